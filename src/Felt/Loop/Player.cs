@@ -1,0 +1,310 @@
+namespace Felt;
+
+/// <summary>
+/// Runs the engine: one frame at a time, in a fixed order of phases, on the thread that made it.
+/// With a <see cref="ManualClock"/> it is the headless player that tests drive frame by frame.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private readonly List<IFrameSystem>[] _systems;
+    private readonly SynchronizationContext? _previousContext;
+    private readonly bool _ownsPreferences;
+    private double _lastFrameAt;
+    private bool _quitRequested;
+    private bool _disposed;
+
+    public Player(PlayerOptions? options = null)
+    {
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("An engine player is already running; dispose it before making another.");
+        }
+
+        Options = options ?? new PlayerOptions();
+        Clock = Options.Clock;
+        MainThread = new MainThreadQueue();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
+        for (var i = 0; i < _systems.Length; i++)
+        {
+            _systems[i] = new List<IFrameSystem>();
+        }
+
+        Current = this;
+        Time.Reset();
+        Frame = new FrameRegistry();
+        Tasks = new TaskScheduler();
+        Destroyer = new Destroyer();
+        Scenes = new SceneRegistry(Options.FirstScene);
+        DataRoot = Options.DataDirectory is null && !Options.UsePreferences
+            ? null
+            : new DataRoot(Options.DataDirectory, Options.ProductName);
+        Application.Configure(this);
+        if (Options.UsePreferences && DataRoot is not null)
+        {
+            Preferences.Open(DataRoot.PreferencesPath);
+            _ownsPreferences = true;
+        }
+
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(MainThread));
+        _lastFrameAt = Clock.Seconds;
+        Options.BuildFirstScene?.Invoke(Scenes.ActiveScene);
+    }
+
+    /// <summary>The running player, or null.</summary>
+    public static Player? Current { get; private set; }
+
+    public PlayerOptions Options { get; }
+
+    public FrameClock Clock { get; }
+
+    /// <summary>Background work hands results to the frame through this queue.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    public int MainThreadId { get; }
+
+    /// <summary>The data folders, or null for a player without a data root.</summary>
+    public DataRoot? DataRoot { get; }
+
+    /// <summary>True once the player has quit; no more frames run.</summary>
+    public bool HasQuit { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    internal FrameRegistry Frame { get; }
+
+    internal TaskScheduler Tasks { get; }
+
+    internal Destroyer Destroyer { get; }
+
+    internal SceneRegistry Scenes { get; }
+
+    /// <summary>A player stepped by hand with a manual clock and no window.</summary>
+    public static Player CreateHeadless(string? dataDirectory = null, Action<Scene>? firstScene = null) => new(new PlayerOptions
+    {
+        Clock = new ManualClock(),
+        DataDirectory = dataDirectory,
+        UsePreferences = dataDirectory is not null,
+        BuildFirstScene = firstScene,
+    });
+
+    /// <summary>Adds an engine system to a phase; systems of one phase run in the order they were added.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        _systems[(int)phase].Add(system);
+    }
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+
+    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (HasQuit)
+        {
+            return;
+        }
+
+        var now = Clock.Seconds;
+        Time.BeginFrame(now - _lastFrameAt, now);
+        _lastFrameAt = now;
+
+        MainThread.Drain();
+        RunSystems(FramePhase.Input);
+        RunSystems(FramePhase.EventSystem);
+        Frame.RunStarts();
+        Frame.RunUpdate();
+        Tasks.Step(endOfFrame: false);
+        Frame.RunLateUpdate();
+        RunSystems(FramePhase.Layout);
+        RunSystems(FramePhase.Draw);
+
+        Time.InEndOfFrame = true;
+        try
+        {
+            Tasks.Step(endOfFrame: true);
+            RunSystems(FramePhase.EndOfFrame);
+        }
+        finally
+        {
+            Time.InEndOfFrame = false;
+        }
+
+        Destroyer.CollectDue();
+        Destroyer.Flush();
+        Scenes.ProcessPending();
+        if (_ownsPreferences)
+        {
+            Preferences.EndFrame();
+        }
+
+        if (_quitRequested)
+        {
+            FinishQuit();
+        }
+    }
+
+    /// <summary>Advances a manual clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(float seconds = 1f / 60f)
+    {
+        ManualClockOrThrow().Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each on a manual clock.</summary>
+    public void RunFrames(int frames, float seconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames && !HasQuit; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float seconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames && !HasQuit; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step(seconds);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs frames until the game quits, paced by <see cref="Application.targetFrameRate"/>.</summary>
+    public void Run()
+    {
+        while (!HasQuit)
+        {
+            var started = Clock.Seconds;
+            RunFrame();
+            var rate = Application.targetFrameRate;
+            if (rate > 0 && Clock.IsReal)
+            {
+                var wait = started + (1.0 / rate) - Clock.Seconds;
+                if (wait > 0.0005)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+            }
+        }
+    }
+
+    /// <summary>Asks the player to quit at the end of the current frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        foreach (var b in LiveBehaviours())
+        {
+            Lifecycle.Invoke(b, static (x, p) => x.OnApplicationPause(p), paused);
+        }
+    }
+
+    /// <summary>Tells every behaviour that the application gained or lost focus.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        Application.RaiseFocusChanged(focused);
+        foreach (var b in LiveBehaviours())
+        {
+            Lifecycle.Invoke(b, static (x, f) => x.OnApplicationFocus(f), focused);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            Scenes.UnloadAll();
+            Tasks.Clear();
+        }
+        finally
+        {
+            if (_ownsPreferences)
+            {
+                Preferences.Close();
+            }
+
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            Current = null;
+        }
+    }
+
+    private void FinishQuit()
+    {
+        Application.RaiseQuitting();
+        foreach (var b in LiveBehaviours())
+        {
+            Lifecycle.Invoke(b, static x => x.OnApplicationQuit());
+        }
+
+        if (_ownsPreferences)
+        {
+            Preferences.EndFrame();
+        }
+
+        HasQuit = true;
+    }
+
+    private List<Behaviour> LiveBehaviours()
+    {
+        var all = new List<Behaviour>();
+        foreach (var scene in Scenes.AllScenes())
+        {
+            foreach (var root in scene.RootObjectsView)
+            {
+                root.CollectComponentsInChildren(all, includeInactive: false);
+            }
+        }
+
+        all.RemoveAll(b => !b.Awoken || b.IsDestroyed);
+        return all;
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].RunPhase(phase);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.LogException(ex);
+            }
+        }
+    }
+
+    private ManualClock ManualClockOrThrow() => Clock as ManualClock
+        ?? throw new InvalidOperationException("Stepping by a given time needs a player with a ManualClock.");
+}

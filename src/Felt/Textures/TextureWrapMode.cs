@@ -1,0 +1,8 @@
+namespace Felt;
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+    Mirror = 2,
+}

@@ -6,8 +6,9 @@ public sealed class Scene
     private static int _nextHandle;
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, string path)
+    internal Scene(string name, string path, bool holdsAssets = false)
     {
+        HoldsAssets = holdsAssets;
         this.name = name;
         this.path = path;
         handle = Interlocked.Increment(ref _nextHandle);
@@ -21,6 +22,12 @@ public sealed class Scene
     public int handle { get; }
 
     public bool isLoaded { get; internal set; } = true;
+
+    /// <summary>
+    /// The hidden scene of templates loaded as assets: its objects keep their own active flags
+    /// but are never active in the hierarchy, so no behaviour of a template ever runs.
+    /// </summary>
+    internal bool HoldsAssets { get; }
 
     public int rootCount => _roots.Count;
 

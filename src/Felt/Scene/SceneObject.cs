@@ -12,22 +12,14 @@ public sealed class SceneObject : Object
 
     /// <summary>Creates an active root object in the active scene.</summary>
     public SceneObject()
-        : this("New Object")
+        : this("New Object", Type.EmptyTypes)
     {
     }
 
     /// <summary>Creates an active root object in the active scene, with the given components.</summary>
     public SceneObject(string name, params Type[] components)
+        : this(name, (Scene?)null, Array.Find(components, t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform))
     {
-        var player = Player.Current ?? throw new InvalidOperationException(
-            "No engine player is running; create a Player before making scene objects.");
-        base.name = name;
-        var transformType = Array.Find(components, t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
-        _transform = (Transform)ComponentFactory.Create(transformType);
-        _transform.Attach(this);
-        _components.Add(_transform);
-        ActiveInHierarchyFlag = true;
-        player.Scenes.ActiveScene.AddRoot(this);
         foreach (var type in components)
         {
             if (!typeof(Transform).IsAssignableFrom(type))
@@ -35,6 +27,20 @@ public sealed class SceneObject : Object
                 AddComponent(type);
             }
         }
+    }
+
+    /// <summary>Creates a root object in <paramref name="scene"/> (the active scene when null).</summary>
+    internal SceneObject(string name, Scene? scene, Type transformType)
+    {
+        var player = Player.Current ?? throw new InvalidOperationException(
+            "No engine player is running; create a Player before making scene objects.");
+        base.name = name;
+        _transform = (Transform)ComponentFactory.Create(transformType);
+        _transform.Attach(this);
+        _components.Add(_transform);
+        scene ??= player.Scenes.ActiveScene;
+        ActiveInHierarchyFlag = !scene.HoldsAssets;
+        scene.AddRoot(this);
     }
 
     /// <summary>The object's transform; a rect transform on UI objects.</summary>
@@ -75,9 +81,7 @@ public sealed class SceneObject : Object
         }
 
         _activeSelf = value;
-        var parent = _transform.parent;
-        var parentActive = parent is null || parent.sceneObject.ActiveInHierarchyFlag;
-        Activation.Propagate(this, parentActive && value);
+        Activation.Propagate(this, ParentActive() && value);
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/>.</summary>
@@ -281,6 +285,13 @@ public sealed class SceneObject : Object
     }
 
     public bool CompareTag(string value) => tag == value;
+
+    /// <summary>Whether what is above this object lets it be active: its parent, or for a root its scene.</summary>
+    internal bool ParentActive()
+    {
+        var parent = _transform.parent;
+        return parent is null ? !(RootScene?.HoldsAssets ?? false) : parent.sceneObject.ActiveInHierarchyFlag;
+    }
 
     /// <summary>
     /// Finds an active object by name, or by a path "a/b/c" from a root; null when none is found.

@@ -7,6 +7,7 @@ internal sealed class SceneRegistry
     private readonly List<ISceneSource> _sources = new();
     private readonly List<PendingSceneOperation> _pending = new();
     private Scene? _keptOnLoad;
+    private Scene? _assets;
 
     public SceneRegistry(string firstSceneName)
     {
@@ -22,6 +23,9 @@ internal sealed class SceneRegistry
     public List<Scene> Loaded { get; } = new();
 
     public Scene ActiveScene { get; private set; }
+
+    /// <summary>The hidden scene that holds templates loaded as assets; not listed among the scenes.</summary>
+    public Scene Assets => _assets ??= new Scene("Assets", "Assets", holdsAssets: true);
 
     public Scene Create(string name, string path)
     {
@@ -142,6 +146,11 @@ internal sealed class SceneRegistry
 
         Loaded.Clear();
         _keptOnLoad = null;
+        if (_assets is not null)
+        {
+            DestroyRoots(_assets);
+            _assets = null;
+        }
     }
 
     private bool CanBuild(string name) => _codeScenes.ContainsKey(name) || _sources.Exists(s => s.HasScene(name));

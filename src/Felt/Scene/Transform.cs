@@ -159,8 +159,7 @@ public class Transform : Component, IEnumerable<Transform>, ISerializationCallba
 
         MarkDirty();
         OnParentChanged();
-        var parentActive = newParent is null || newParent.sceneObject.ActiveInHierarchyFlag;
-        Activation.Propagate(sceneObject, parentActive && sceneObject.activeSelf);
+        Activation.Propagate(sceneObject, sceneObject.ParentActive() && sceneObject.activeSelf);
         NotifyParentChanged(this);
         oldParent?.NotifyChildrenChanged();
         newParent?.NotifyChildrenChanged();

@@ -13,7 +13,10 @@ public sealed class SerializedMember
         Name = member.Name;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(target, member.DeclaringType!);
+        // Members of a boxed struct are written through the box, not through a copy of it.
+        Expression typed = member.DeclaringType!.IsValueType
+            ? Expression.Unbox(target, member.DeclaringType)
+            : Expression.Convert(target, member.DeclaringType);
         var access = member is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)member);
         Getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
         if (member is FieldInfo { IsInitOnly: true } readOnlyField)

@@ -185,8 +185,8 @@ public static class Mathf
     }
 
     /// <summary>
-    /// Critically damped spring towards <paramref name="target"/>. The frame time is explicit:
-    /// the math layer has no clock of its own.
+    /// Critically damped spring towards <paramref name="target"/>, never overshooting it, moving
+    /// at most maxSpeed units per second over deltaTime seconds.
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
@@ -213,8 +213,13 @@ public static class Mathf
         return output;
     }
 
-    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, deltaTime);
+    /// <summary>As the full overload, over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary>As the full overload, without a speed limit, over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
 
     /// <summary>Applies a gamma curve to |value| within [0, absmax], keeping the sign.</summary>
     public static float Gamma(float value, float absmax, float gamma)

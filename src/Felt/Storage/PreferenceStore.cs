@@ -155,7 +155,9 @@ internal sealed class PreferenceStore : IDisposable
                 {
                     PreferenceValue.Kind.String => value.Text ?? "",
                     PreferenceValue.Kind.Int => value.Integer,
-                    _ => (double)value.Number,
+
+                    // SQLite has no NaN: it is written as NULL and read back as NaN.
+                    _ => float.IsNaN(value.Number) ? DBNull.Value : (double)value.Number,
                 };
                 _upsert.Parameters[2].SqliteType = value.Type switch
                 {

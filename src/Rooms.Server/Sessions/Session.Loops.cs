@@ -1,0 +1,129 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Rooms.Protocol;
+
+namespace Rooms.Server;
+
+internal sealed partial class Session
+{
+    private async Task ReadLoopAsync()
+    {
+        _lastReceive = _lastSend = Environment.TickCount64;
+        _open = true;
+        try
+        {
+            while (_closeReason is null)
+            {
+                var message = await _transport!.ReadAsync(_limits, _cts.Token).ConfigureAwait(false);
+                _lastReceive = Environment.TickCount64;
+                if (message is null)
+                {
+                    Lost("connection closed without a goodbye");
+                    return;
+                }
+                if (!_rate.TryTake())
+                {
+                    var reason = $"too many messages (more than {Settings.MessagesPerSecond:0.#} per second)";
+                    _server.Log(LogLevel.Warning, $"{Describe()}: closed, {reason}");
+                    Close(reason);
+                    return;
+                }
+                await DispatchAsync(message.Value).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is ProtocolException or DataFormatException)
+        {
+            _server.CountProtocolError();
+            var reason = $"protocol error: {e.Message}";
+            _server.Log(LogLevel.Warning, $"{Describe()}: closed, {reason}");
+            Close(reason);
+        }
+        catch (Exception) when (_closeReason is not null)
+        {
+            // Closed on purpose; the reason is set and logged already.
+        }
+        catch (Exception e) when (e is IOException or SocketException or WebSocketException or ObjectDisposedException)
+        {
+            Lost($"connection lost: {e.Message}");
+        }
+    }
+
+    /// <summary>Called by the server's sweep a few times per idle period: closes a connection that
+    /// has been silent too long and keeps a quiet one alive. One sweep for all connections costs
+    /// less than a timer reset on every frame.</summary>
+    public void Sweep(long now)
+    {
+        if (!_open || _closeReason is not null)
+            return;
+        var idleMs = (long)Settings.IdleTimeout.TotalMilliseconds;
+        if (now - _lastReceive > idleMs)
+        {
+            var reason = $"idle for {Settings.IdleTimeout.TotalSeconds:0.#} s";
+            _server.Log(LogLevel.Info, $"{Describe()}: closed, {reason}");
+            Close(reason);
+        }
+        else if (now - _lastSend > idleMs / 3 && Volatile.Read(ref _queuedFrames) == 0)
+        {
+            Enqueue(KeepAliveFrame);
+        }
+    }
+
+    private void Lost(string reason)
+    {
+        if (Interlocked.CompareExchange(ref _closeReason, reason, null) is null && User is not null)
+            _server.Log(LogLevel.Info, $"{Describe()}: {reason}");
+        _outbox.Writer.TryComplete();
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _outbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(_killCts.Token).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Decrement(ref _queuedFrames);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    await _transport!.WriteAsync(frame, _killCts.Token).ConfigureAwait(false);
+                }
+                await _transport!.FlushAsync(_killCts.Token).ConfigureAwait(false);
+                _lastSend = Environment.TickCount64;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A failed write means the peer is gone; the reader notices as well.
+            Kill($"connection lost while writing: {e.Message}");
+        }
+    }
+
+    private async Task FinishAsync(Task? writer)
+    {
+        _outbox.Writer.TryComplete();
+        if (writer is not null && await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != writer)
+            Kill("goodbye not delivered within 2 s");
+        Interlocked.CompareExchange(ref _closeReason, "closed", null);
+        var reason = _closeReason;
+        var user = User;
+        if (user is not null)
+        {
+            User = null;
+            if (user.Zone.Unregister(user, reason))
+                _server.Log(LogLevel.Info, $"{user} left zone {user.Zone.Name}: {reason}");
+        }
+        try
+        {
+            if (_transport is not null)
+                await _transport.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or WebSocketException)
+        {
+            // An aborted stream may refuse the final flush.
+        }
+        _socket.Dispose();
+        _server.Forget(this);
+        _done.TrySetResult();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Rooms;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,120 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Rooms.Protocol;
+
+/// <summary>Frames: one flags byte, a four-byte big-endian payload length, the payload. The payload
+/// is the message type byte followed by the body object; flag bit 0 says it is deflated.</summary>
+internal static class FrameCodec
+{
+    public const byte FlagCompressed = 1;
+
+    public static byte[] Encode(MessageType type, DataObject body, int compressThreshold)
+    {
+        var w = new ArrayBufferWriter<byte>(64);
+        w.GetSpan(ProtocolLimits.HeaderBytes + 1);
+        w.Advance(ProtocolLimits.HeaderBytes);
+        w.GetSpan(1)[0] = (byte)type;
+        w.Advance(1);
+        DataCodec.Write(w, body, DataLimits.Default);
+        var payloadLength = w.WrittenCount - ProtocolLimits.HeaderBytes;
+        if (compressThreshold > 0 && payloadLength >= compressThreshold)
+        {
+            var packed = Deflate(w.WrittenSpan[ProtocolLimits.HeaderBytes..]);
+            if (packed.Length < payloadLength)
+                return WithHeader(packed, FlagCompressed);
+        }
+        var frame = w.WrittenSpan.ToArray();
+        frame[0] = 0;
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payloadLength);
+        return frame;
+    }
+
+    /// <summary>Reads a header; refuses unknown flags and lengths outside 1..max at once, before
+    /// any payload is buffered.</summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> header, int maxMessageBytes, out byte flags, out int length)
+    {
+        flags = header[0];
+        if ((flags & ~FlagCompressed) != 0)
+            throw new ProtocolException($"unknown frame flags 0x{flags:X2}");
+        var raw = BinaryPrimitives.ReadUInt32BigEndian(header[1..]);
+        if (raw == 0)
+            throw new ProtocolException("empty frame");
+        if (raw > (uint)maxMessageBytes)
+            throw new ProtocolException($"frame of {raw} bytes exceeds the limit of {maxMessageBytes}");
+        length = (int)raw;
+        return true;
+    }
+
+    public static Message DecodePayload(ReadOnlySpan<byte> payload, byte flags, ProtocolLimits limits)
+    {
+        byte[]? inflated = null;
+        if ((flags & FlagCompressed) != 0)
+        {
+            inflated = Inflate(payload, limits.MaxMessageBytes);
+            payload = inflated;
+        }
+        if (payload.Length == 0)
+            throw new ProtocolException("frame without a message type");
+        var type = (MessageType)payload[0];
+        if (!Enum.IsDefined(type))
+            throw new ProtocolException($"unknown message type {payload[0]}");
+        try
+        {
+            return new Message(type, DataCodec.DecodeObject(payload[1..], limits.Data));
+        }
+        catch (DataFormatException e)
+        {
+            throw new ProtocolException($"malformed {type} body: {e.Message}", e);
+        }
+    }
+
+    private static byte[] WithHeader(byte[] payload, byte flags)
+    {
+        var frame = new byte[ProtocolLimits.HeaderBytes + payload.Length];
+        frame[0] = flags;
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payload.Length);
+        payload.CopyTo(frame.AsSpan(ProtocolLimits.HeaderBytes));
+        return frame;
+    }
+
+    private static byte[] Deflate(ReadOnlySpan<byte> data)
+    {
+        using var output = new MemoryStream(data.Length / 2 + 16);
+        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(data);
+        return output.ToArray();
+    }
+
+    /// <summary>Inflates with a hard ceiling so a small bomb cannot expand past the message limit.</summary>
+    private static byte[] Inflate(ReadOnlySpan<byte> data, int maxBytes)
+    {
+        try
+        {
+            using var input = new MemoryStream(data.ToArray(), writable: false);
+            using var inflate = new DeflateStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                int n;
+                while ((n = inflate.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    if (output.Length + n > maxBytes)
+                        throw new ProtocolException($"compressed frame inflates beyond the limit of {maxBytes} bytes");
+                    output.Write(buffer, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return output.ToArray();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ProtocolException("compressed frame is not valid deflate data", e);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Rooms.Protocol;
+
+namespace Rooms;
+
+/// <summary>A command for the zone's extension, or for a room's extension when a room is given.</summary>
+public sealed class ExtensionRequest(string command, DataObject? parameters = null, Room? room = null) : Request
+{
+    public string Command { get; } = command ?? throw new ArgumentNullException(nameof(command));
+
+    public DataObject Params { get; } = parameters ?? new DataObject();
+
+    public Room? Room { get; } = room;
+
+    internal override Message ToMessage(RoomsClient client)
+    {
+        var body = new DataObject();
+        body.PutUtfString(Keys.Command, Command);
+        body.PutDataObject(Keys.Params, Params);
+        if (Room is not null)
+            body.PutInt(Keys.RoomId, Room.Id);
+        return new(MessageType.Extension, body);
+    }
+
+    public override string ToString() => $"ExtensionRequest({Command})";
+}

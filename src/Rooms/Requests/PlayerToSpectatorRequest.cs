@@ -1,0 +1,14 @@
+using Rooms.Protocol;
+
+namespace Rooms;
+
+/// <summary>Asks to give up a player place and watch instead.</summary>
+public sealed class PlayerToSpectatorRequest(Room? room = null) : Request
+{
+    internal override Message ToMessage(RoomsClient client)
+    {
+        var body = new DataObject();
+        body.PutInt(Keys.RoomId, TargetRoom(client, room, "Becoming a spectator").Id);
+        return new(MessageType.PlayerToSpectator, body);
+    }
+}

@@ -1,0 +1,16 @@
+using Rooms.Protocol;
+
+namespace Rooms;
+
+/// <summary>Sets variables of the own user; a client can change no other user's variables.</summary>
+public sealed class SetUserVariablesRequest(IEnumerable<Variable> variables) : Request
+{
+    private readonly List<Variable> _variables = [.. variables];
+
+    internal override Message ToMessage(RoomsClient client)
+    {
+        var body = new DataObject();
+        body.PutDataObject(Keys.Variables, Variable.ToDataObject(_variables));
+        return new(MessageType.SetUserVariables, body);
+    }
+}

@@ -40,6 +40,9 @@ public sealed class Player : IDisposable
             ? null
             : new DataRoot(Options.DataDirectory, Options.ProductName);
         Application.Configure(this);
+        Audio = new SoundMixer(Options.AudioDevice, Clock);
+        AddSystem(FramePhase.EndOfFrame, Audio);
+        Tweening.TweenManager.Install(this);
         if (Options.UsePreferences && DataRoot is not null)
         {
             Preferences.Open(DataRoot.PreferencesPath);
@@ -49,6 +52,7 @@ public sealed class Player : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(MainThread));
         _lastFrameAt = Clock.Seconds;
+        InstallUI();
         Options.BuildFirstScene?.Invoke(Scenes.ActiveScene);
     }
 
@@ -81,6 +85,21 @@ public sealed class Player : IDisposable
     internal Destroyer Destroyer { get; }
 
     internal SceneRegistry Scenes { get; }
+
+    /// <summary>The sound mix and the device it plays on.</summary>
+    internal SoundMixer Audio { get; }
+
+    /// <summary>Where the frames are drawn: the window back end, or the headless recording renderer.</summary>
+    public Rendering.IRenderer Renderer { get; private set; } = null!;
+
+    /// <summary>Where input comes from, polled at the start of each frame.</summary>
+    public IInputSource InputSource { get; private set; } = null!;
+
+    /// <summary>The input source when it is the one tests drive; null otherwise.</summary>
+    public TestInputSource? TestInput => InputSource as TestInputSource;
+
+    /// <summary>The canvas UI's frame work: events, layout, meshes and the draw list.</summary>
+    internal UI.UISystem UI { get; private set; } = null!;
 
     /// <summary>A player stepped by hand with a manual clock and no window.</summary>
     public static Player CreateHeadless(string? dataDirectory = null, Action<Scene>? firstScene = null) => new(new PlayerOptions
@@ -241,10 +260,13 @@ public sealed class Player : IDisposable
         }
 
         _disposed = true;
+        Screen.resolutionChangeRequested -= ApplyHeadlessResolution;
         try
         {
             Scenes.UnloadAll();
             Tasks.Clear();
+            AssetBundle.UnloadAllAssetBundles(true);
+            Resources.Reset();
         }
         finally
         {
@@ -253,8 +275,34 @@ public sealed class Player : IDisposable
                 Preferences.Close();
             }
 
+            Audio.Dispose();
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             Current = null;
+        }
+    }
+
+    private void InstallUI()
+    {
+        // Headless players record what they draw for tests to read; others only count.
+        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(1334, 750, keepCalls: Clock is ManualClock);
+        InputSource = Options.InputSource ?? new TestInputSource();
+        UI = new UI.UISystem(Renderer);
+        AddSystem(FramePhase.Input, new InputSystem(this, InputSource));
+        AddSystem(FramePhase.EventSystem, UI);
+        AddSystem(FramePhase.Layout, UI);
+        AddSystem(FramePhase.Draw, UI);
+        if (Renderer is Rendering.RecordingRenderer)
+        {
+            Screen.resolutionChangeRequested += ApplyHeadlessResolution;
+        }
+    }
+
+    // A window back end applies resolution requests itself; the headless renderer is resized here.
+    private void ApplyHeadlessResolution(int width, int height, bool fullscreen)
+    {
+        if (Renderer is Rendering.RecordingRenderer recording)
+        {
+            recording.Resize(width, height);
         }
     }
 

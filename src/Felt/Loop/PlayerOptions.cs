@@ -32,4 +32,16 @@ public sealed class PlayerOptions
 
     /// <summary>Builds the first scene (after the player is current, before the first frame).</summary>
     public Action<Scene>? BuildFirstScene { get; init; }
+
+    /// <summary>Where frames are drawn; null for the headless recording renderer (1334×750).</summary>
+    public Rendering.IRenderer? Renderer { get; init; }
+
+    /// <summary>Where input comes from; null for a <see cref="TestInputSource"/> that tests drive.</summary>
+    public IInputSource? InputSource { get; init; }
+
+    /// <summary>Where sound goes; null for a silent device that keeps time by the player's clock.</summary>
+    public IAudioDevice? AudioDevice { get; init; }
+
+    /// <summary>The system clipboard; null for one kept in memory.</summary>
+    public IClipboard? Clipboard { get; init; }
 }

@@ -66,6 +66,9 @@ public static class Application
     /// <summary>How the machine reaches the internet, read from its network interfaces.</summary>
     public static NetworkReachability internetReachability => NetworkReachabilityProbe.Current;
 
+    /// <summary>Opens a web or mail link with the system; other kinds of link are refused with a warning.</summary>
+    public static void OpenURL(string url) => UrlOpener.Open(url);
+
     /// <summary>Quits at the end of the current frame; every behaviour hears OnApplicationQuit first.</summary>
     public static void Quit() => Current.Quit();
 

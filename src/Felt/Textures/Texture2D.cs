@@ -117,6 +117,39 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) for bytes it cannot read.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false) => ImageConversion.LoadImage(this, data, markNonReadable);
+
+    public byte[] EncodeToPNG() => ImageConversion.EncodeToPNG(this);
+
+    public byte[] EncodeToJPG(int quality = 75) => ImageConversion.EncodeToJPG(this, quality);
+
+    /// <summary>
+    /// Copies a rectangle of the screen (pixels, origin bottom-left) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>). Call it at the end of a frame, when the
+    /// picture is finished; <see cref="Apply"/> then publishes the pixels.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var screen = ScreenPixels.Read(out var sw, out var sh)
+            ?? throw new InvalidOperationException("This renderer cannot read back the screen; ReadPixels needs the window back end.");
+        int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        if (w <= 0 || h <= 0 || x0 < 0 || y0 < 0 || x0 + w > sw || y0 + h > sh)
+        {
+            throw new ArgumentException($"The rectangle {source} is not inside the {sw}×{sh} screen.", nameof(source));
+        }
+
+        if (destX < 0 || destY < 0 || destX + w > _width || destY + h > _height)
+        {
+            throw new ArgumentException($"A {w}×{h} block at ({destX}, {destY}) does not fit in the {_width}×{_height} texture.", nameof(destX));
+        }
+
+        for (var row = 0; row < h; row++)
+        {
+            Array.Copy(screen, ((y0 + row) * sw) + x0, _pixels, ((destY + row) * _width) + destX, w);
+        }
+    }
+
     private int Index(int x, int y)
     {
         // Out-of-range reads clamp, as engines do with their default wrap.

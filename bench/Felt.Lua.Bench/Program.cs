@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Felt.Lua.Bench.CallBenchmarks).Assembly).Run(args);

@@ -1,0 +1,68 @@
+using System.CommandLine;
+
+namespace Casino.App;
+
+/// <summary>The player's command line: options, their checks, and what runs them.</summary>
+public static class PlayerCommand
+{
+    public const int LandscapeWidth = 1334;
+    public const int LandscapeHeight = 750;
+
+    public static RootCommand Build(Func<PlayerSettings, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data, caches and preferences (default: the user's data folder)." };
+        var width = new Option<int?>("--width") { Description = $"Window width in pixels (default {LandscapeWidth}, or {LandscapeHeight} in portrait)." };
+        var height = new Option<int?>("--height") { Description = $"Window height in pixels (default {LandscapeHeight}, or {LandscapeWidth} in portrait)." };
+        var portrait = new Option<bool>("--portrait") { Description = "Hold the phone upright: a tall window (width and height swapped)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, frames run on the real clock." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window; use with --frames)." };
+
+        width.Validators.Add(r => Positive(r, "--width"));
+        height.Validators.Add(r => Positive(r, "--height"));
+        frames.Validators.Add(r => Positive(r, "--frames"));
+
+        var root = new RootCommand("Casino: the social-casino game in a desktop window.")
+        {
+            dataDir, width, height, portrait, headless, frames, screenshot,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) is not null && r.GetValue(frames) is null)
+            {
+                r.AddError("--screenshot is taken after the last frame: give the number of frames with --frames.");
+            }
+
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+            {
+                r.AddError("--screenshot needs the window: a headless player draws no pixels. Leave out --headless (on a machine without a display: xvfb-run -a).");
+            }
+        });
+
+        root.SetAction(result =>
+        {
+            var upright = result.GetValue(portrait);
+            var (w, h) = upright ? (LandscapeHeight, LandscapeWidth) : (LandscapeWidth, LandscapeHeight);
+            var shot = result.GetValue(screenshot);
+            return run(new PlayerSettings
+            {
+                DataDirectory = result.GetValue(dataDir),
+                Width = result.GetValue(width) ?? w,
+                Height = result.GetValue(height) ?? h,
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
+            });
+        });
+        return root;
+    }
+
+    private static void Positive(System.CommandLine.Parsing.OptionResult result, string name)
+    {
+        // A value that is not a number is reported by the parser itself.
+        if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var value) && value <= 0)
+        {
+            result.AddError($"{name} must be a positive number, not {value}.");
+        }
+    }
+}

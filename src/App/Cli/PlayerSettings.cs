@@ -1,0 +1,19 @@
+namespace Casino.App;
+
+/// <summary>What the command line asked the desktop player to do.</summary>
+public sealed record PlayerSettings
+{
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = 1334;
+
+    public int Height { get; init; } = 750;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG of the last frame is written here (absolute path).</summary>
+    public string? ScreenshotPath { get; init; }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Felt;
+using Felt.Raylib;
+
+namespace Casino.App;
+
+/// <summary>Runs the game: in the desktop window, or headless on the real clock.</summary>
+public static class DesktopPlayer
+{
+    public const string GameName = "Casino";
+    public const int TargetFrameRate = 60;
+
+    public static int Run(PlayerSettings settings)
+    {
+        try
+        {
+            return settings.Headless ? RunHeadless(settings) : RunWindowed(settings);
+        }
+        catch (InvalidOperationException ex) when (!settings.Headless && !DisplayEnvironment.HasDisplay)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
+
+    private static int RunWindowed(PlayerSettings settings)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open(new WindowOptions
+            {
+                Title = GameName,
+                Width = settings.Width,
+                Height = settings.Height,
+                Resizable = true,
+                VSync = true,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        using (window)
+        {
+            using var player = new Player(new PlayerOptions
+            {
+                DataDirectory = settings.DataDirectory,
+                ProductName = GameName,
+                Renderer = window.Renderer,
+                InputSource = window.Input,
+                Clipboard = window.Clipboard,
+                BuildFirstScene = DemoScreen.Build,
+            });
+            Application.targetFrameRate = TargetFrameRate;
+            return Loop(player, settings, window.Present);
+        }
+    }
+
+    private static int RunHeadless(PlayerSettings settings)
+    {
+        using var player = new Player(new PlayerOptions
+        {
+            Clock = new RealClock(),
+            DataDirectory = settings.DataDirectory,
+            ProductName = GameName,
+            Renderer = new Felt.Rendering.RecordingRenderer(settings.Width, settings.Height, keepCalls: false),
+            BuildFirstScene = DemoScreen.Build,
+        });
+        Application.targetFrameRate = TargetFrameRate;
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            player.MainThread.Post(player.Quit);
+        };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            return Loop(player, settings, present: null);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+        }
+    }
+
+    /// <summary>Runs frames until the game quits or the frame count is reached, paced to the target frame rate.</summary>
+    private static int Loop(Player player, PlayerSettings settings, Action? present)
+    {
+        var written = false;
+        var clock = Stopwatch.StartNew();
+        for (var frame = 1; !player.HasQuit; frame++)
+        {
+            var started = clock.Elapsed.TotalSeconds;
+            if (frame == settings.Frames)
+            {
+                // Asked for during the last frame, written at its end, once its picture is complete.
+                if (settings.ScreenshotPath is { } path)
+                {
+                    ScreenCapture.CaptureScreenshot(path);
+                    written = true;
+                }
+
+                player.Quit();
+            }
+
+            player.RunFrame();
+            present?.Invoke();
+            var rate = Application.targetFrameRate;
+            if (rate > 0)
+            {
+                var wait = started + (1.0 / rate) - clock.Elapsed.TotalSeconds;
+                if (wait > 0.0005)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+            }
+        }
+
+        if (!written && settings.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine(settings.Frames is null
+                ? "--screenshot is taken after the last frame: give the number of frames with --frames."
+                : $"The game quit before frame {settings.Frames}; no screenshot was taken.");
+            return 1;
+        }
+
+        if (written && settings.ScreenshotPath is { } shot)
+        {
+            if (!File.Exists(shot))
+            {
+                Console.Error.WriteLine($"The screenshot could not be written to {shot}; see the log above.");
+                return 1;
+            }
+
+            Console.WriteLine($"Screenshot written to {shot}");
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,3 @@
+using Casino.App;
+
+return PlayerCommand.Build(DesktopPlayer.Run).Parse(args).Invoke();

@@ -1,0 +1,59 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Felt.Lua.Binding;
+using static Felt.Lua.Native.LuaNative;
+
+namespace Felt.Lua.Core;
+
+/// <summary>
+/// The native entry points Lua calls. They are static function pointers, so there is no delegate
+/// for the GC to move or collect. No exception and no Lua error ever leaves them: failures are
+/// handed to the environment, which raises them from Lua code.
+/// </summary>
+internal static unsafe class Dispatcher
+{
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Call = &CallEntry;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Collect = &CollectEntry;
+
+    /// <summary>Upvalue 1 holds the env slot in the high half and the callable id in the low half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Key(int envSlot, int callableId) => ((long)envSlot << 32) | (uint)callableId;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallEntry(IntPtr l)
+    {
+        long key = lua_tointegerx(l, UpvalueIndex(1), null);
+        LuaEnv? env = null;
+        HostCallable? callable = null;
+        try
+        {
+            env = EnvRegistry.Get((int)(key >> 32));
+            callable = CallableRegistry.Get((int)key);
+            return callable.Invoke(env, l);
+        }
+        catch (Exception e)
+        {
+            return env == null ? 0 : env.RaiseFromHost(l, e, callable);
+        }
+    }
+
+    /// <summary>__gc of host object userdata: drops the host's reference to the object.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CollectEntry(IntPtr l)
+    {
+        try
+        {
+            long slot = lua_tointegerx(l, UpvalueIndex(1), null);
+            var header = (UserdataHeader*)lua_touserdata(l, 1);
+            if (header != null && header->Magic == UserdataHeader.MagicValue && header->Kind == UserdataHeader.KindObject)
+            {
+                EnvRegistry.Get((int)slot).ReleaseHandle(header->Value, header->Serial);
+            }
+        }
+        catch (Exception)
+        {
+            // A finaliser has nobody to report to; the handle is simply left for Dispose.
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Felt.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Felt";
+
+    public int Width { get; init; } = 1334;
+
+    public int Height { get; init; } = 750;
+
+    public int MinWidth { get; init; } = 320;
+
+    public int MinHeight { get; init; } = 240;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the display's refresh when showing a frame.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Opens the window without showing it (benchmarks, pixel tests).</summary>
+    public bool Hidden { get; init; }
+}

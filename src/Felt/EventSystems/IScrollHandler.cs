@@ -1,0 +1,7 @@
+namespace Felt.EventSystems;
+
+/// <summary>The scroll wheel turned over this object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,423 @@
+using System.Buffers;
+using System.IO.Compression;
+using System.Net.Http.Headers;
+
+namespace Felt.Networking;
+
+/// <summary>
+/// The background half of a request: opens the source, streams the body into the download
+/// handler and hands the outcome to the main thread. Progress is read from any thread.
+/// </summary>
+internal sealed class WebTransfer
+{
+    private const int ChunkSize = 1 << 17;
+
+    private readonly WebRequest _request;
+    private readonly WebRequestAsyncOperation _operation;
+    private readonly Player _player;
+    private readonly Dictionary<string, string> _headers;
+    private readonly string _url;
+    private readonly string _method;
+    private readonly DownloadHandler? _download;
+    private readonly byte[]? _upload;
+    private readonly string? _uploadType;
+    private readonly int _timeoutSeconds;
+    private readonly TimeSpan _stallLimit;
+    private readonly CancellationTokenSource _abort = new();
+    private readonly CancellationTokenSource _stall = new();
+    private readonly Lock _gate = new();
+    private bool _disposeHandlersWhenFinished;
+    private bool _over;
+    private long _responseCode;
+    private long _downloaded;
+    private long _expected = -1;
+    private long _uploaded;
+
+    public WebTransfer(WebRequest request, WebRequestAsyncOperation operation, Player player, Dictionary<string, string> headers)
+    {
+        _request = request;
+        _operation = operation;
+        _player = player;
+        _headers = headers;
+        _url = request.url;
+        _method = request.method;
+        _download = request.downloadHandler;
+        _upload = request.uploadHandler?.data;
+        _uploadType = request.uploadHandler?.contentType;
+        _timeoutSeconds = request.timeout;
+        _stallLimit = TimeSpan.FromSeconds(request.stallTimeout);
+    }
+
+    public ManualResetEventSlim Finished { get; } = new(false);
+
+    /// <summary>True once the transfer stopped touching the handlers.</summary>
+    public bool IsOver
+    {
+        get => Volatile.Read(ref _over);
+        private set => Volatile.Write(ref _over, value);
+    }
+
+    public long ResponseCode => Interlocked.Read(ref _responseCode);
+
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    public long UploadedBytes => Interlocked.Read(ref _uploaded);
+
+    public volatile IReadOnlyDictionary<string, string>? ResponseHeaders;
+
+    public float DownloadProgress
+    {
+        get
+        {
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Min(1f, (float)((double)DownloadedBytes / expected)) : 0f;
+        }
+    }
+
+    public float UploadProgress => _upload is not { Length: > 0 } ? 0f : Math.Min(1f, (float)((double)UploadedBytes / _upload.Length));
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    public void Abort()
+    {
+        try
+        {
+            _abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already over.
+        }
+    }
+
+    public void DisposeHandlersWhenFinished()
+    {
+        lock (_gate)
+        {
+            if (!IsOver)
+            {
+                _disposeHandlersWhenFinished = true;
+                return;
+            }
+        }
+
+        _request.DisposeHandlers();
+    }
+
+    internal void ResetStall() => _stall.CancelAfter(_stallLimit);
+
+    internal void CountUpload(int bytes) => Interlocked.Add(ref _uploaded, bytes);
+
+    private async Task RunAsync()
+    {
+        WebRequestResult result;
+        string? error;
+        try
+        {
+            (result, error) = await TransferAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Anything unforeseen still ends the request rather than leaving it running forever.
+            result = WebRequestResult.ConnectionError;
+            error = ex.Message;
+            EngineLog.LogException(ex);
+        }
+
+        if (result is not (WebRequestResult.Success or WebRequestResult.ProtocolError))
+        {
+            try
+            {
+                _download?.Cancel();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.LogException(ex);
+            }
+        }
+
+        bool disposeHandlers;
+        lock (_gate)
+        {
+            IsOver = true;
+            disposeHandlers = _disposeHandlersWhenFinished;
+        }
+
+        if (disposeHandlers)
+        {
+            _request.DisposeHandlers();
+        }
+
+        _stall.Dispose();
+        _player.MainThread.Post(() => Conclude(result, error));
+
+        // Signalled only once the outcome is queued, so a frame that waited on it finds the outcome.
+        Finished.Set();
+    }
+
+    private void Conclude(WebRequestResult result, string? error)
+    {
+        if (_download is not null && !_download.IsDisposed && !_request.IsDisposed
+            && result is WebRequestResult.Success or WebRequestResult.ProtocolError)
+        {
+            try
+            {
+                _download.CompleteOnMainThread(result == WebRequestResult.Success);
+            }
+            catch (DownloadHandlerException ex)
+            {
+                result = WebRequestResult.DataProcessingError;
+                error = ex.Message;
+            }
+        }
+
+        _download?.MarkDone(result == WebRequestResult.DataProcessingError ? error : null);
+        _request.Conclude(result, error);
+        _operation.Finish();
+    }
+
+    private async Task<(WebRequestResult, string?)> TransferAsync()
+    {
+        using var overall = new CancellationTokenSource();
+        if (_timeoutSeconds > 0)
+        {
+            overall.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        }
+
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, overall.Token, _stall.Token);
+        var token = linked.Token;
+        var receiving = false;
+        try
+        {
+            if (_download is DownloadHandlerAssetBundle bundle && bundle.TryServeFromCache())
+            {
+                Interlocked.Exchange(ref _responseCode, 200);
+                return (WebRequestResult.Success, null);
+            }
+
+            var scheme = SchemeOf(_url);
+            switch (scheme)
+            {
+                case "http":
+                case "https":
+                    if (!Uri.TryCreate(_url, UriKind.Absolute, out var uri))
+                    {
+                        return (WebRequestResult.ConnectionError, "Malformed URL");
+                    }
+
+                    return await HttpAsync(uri, token, () => receiving = true).ConfigureAwait(false);
+                case "file":
+                case "jar":
+                    return await LocalAsync(scheme, token).ConfigureAwait(false);
+                default:
+                    return (WebRequestResult.ConnectionError, scheme.Length == 0 ? "Malformed URL" : "Unsupported protocol");
+            }
+        }
+        catch (DownloadHandlerException ex)
+        {
+            return (WebRequestResult.DataProcessingError, ex.Message);
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            return (WebRequestResult.ConnectionError, _abort.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException ex)
+        {
+            return (WebRequestResult.ConnectionError, Describe(ex, receiving));
+        }
+        catch (IOException)
+        {
+            return (WebRequestResult.ConnectionError, "Failed to receive data");
+        }
+    }
+
+    private async Task<(WebRequestResult, string?)> HttpAsync(Uri uri, CancellationToken token, Action headersArrived)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(_method), uri);
+        if (_upload is not null)
+        {
+            message.Content = new UploadContent(_upload, this);
+        }
+
+        foreach (var (name, value) in _headers)
+        {
+            if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || !message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        if (message.Content is not null && _uploadType is not null && !_headers.ContainsKey("Content-Type"))
+        {
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", _uploadType);
+        }
+
+        ResetStall();
+        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        headersArrived();
+        var code = (int)response.StatusCode;
+        Interlocked.Exchange(ref _responseCode, code);
+        ResponseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
+        var ok = code < 400;
+        var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (body.ConfigureAwait(false))
+        {
+            await CopyBodyAsync(body, response.Content.Headers.ContentLength, ok, token).ConfigureAwait(false);
+        }
+
+        return ok
+            ? (WebRequestResult.Success, null)
+            : (WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {HttpTransport.ReasonPhrase(code, response.ReasonPhrase)}");
+    }
+
+    private async Task<(WebRequestResult, string?)> LocalAsync(string scheme, CancellationToken token)
+    {
+        Stream source;
+        long length;
+        ZipArchive? archive = null;
+        if (scheme == "file")
+        {
+            var path = LocalUrl.FilePath(_url);
+            if (path is null || !File.Exists(path))
+            {
+                return (WebRequestResult.ConnectionError, "Cannot connect to destination host");
+            }
+
+            try
+            {
+                var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+                length = file.Length;
+                source = file;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return (WebRequestResult.ConnectionError, "Cannot connect to destination host");
+            }
+        }
+        else
+        {
+            if (!LocalUrl.TrySplitJar(_url, out var package, out var entryName, out var refusal))
+            {
+                EngineLog.LogWarning($"Web request refused: {refusal} ({_url})");
+                return (WebRequestResult.ConnectionError, refusal);
+            }
+
+            try
+            {
+                archive = ZipFile.OpenRead(package);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return (WebRequestResult.ConnectionError, "Cannot connect to destination host");
+            }
+
+            var entry = archive.GetEntry(entryName);
+            if (entry is null || entryName.EndsWith('/'))
+            {
+                archive.Dispose();
+                return (WebRequestResult.ConnectionError, "Cannot connect to destination host");
+            }
+
+            length = entry.Length;
+            source = entry.Open();
+        }
+
+        try
+        {
+            Interlocked.Exchange(ref _responseCode, 200);
+            ResponseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            await CopyBodyAsync(source, length, true, token).ConfigureAwait(false);
+            return (WebRequestResult.Success, null);
+        }
+        catch (InvalidDataException)
+        {
+            return (WebRequestResult.ConnectionError, "Failed to receive data");
+        }
+        finally
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            archive?.Dispose();
+        }
+    }
+
+    private async Task CopyBodyAsync(Stream body, long? length, bool ok, CancellationToken token)
+    {
+        Interlocked.Exchange(ref _expected, length ?? -1);
+        _download?.Begin(length, ok);
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            while (true)
+            {
+                ResetStall();
+                var n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                _download?.Receive(buffer.AsSpan(0, n));
+                var total = Interlocked.Add(ref _downloaded, n);
+                if (length > 0)
+                {
+                    _operation.SetProgress((float)Math.Min(1.0, (double)total / length.Value));
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        // Nothing can time the transfer out any more: the body is complete.
+        _stall.CancelAfter(Timeout.InfiniteTimeSpan);
+        token.ThrowIfCancellationRequested();
+        _download?.EndTransfer(ok);
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in headers.NonValidated)
+        {
+            all[name] = string.Join(", ", values);
+        }
+
+        foreach (var (name, values) in content.NonValidated)
+        {
+            all[name] = string.Join(", ", values);
+        }
+
+        return all;
+    }
+
+    private static string SchemeOf(string url)
+    {
+        var colon = url.IndexOf(':');
+        return colon <= 0 ? "" : url[..colon].ToLowerInvariant();
+    }
+
+    private static string Describe(HttpRequestException ex, bool receiving)
+    {
+        if (receiving)
+        {
+            return "Failed to receive data";
+        }
+
+        return ex.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+            _ when ex.InnerException is System.Net.Sockets.SocketException
+            {
+                SocketErrorCode: System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.NoData or System.Net.Sockets.SocketError.TryAgain,
+            } => "Cannot resolve destination host",
+            _ => "Cannot connect to destination host",
+        };
+    }
+}

@@ -1,0 +1,49 @@
+using Felt;
+using Felt.UI;
+
+namespace Hexcore;
+
+/// <summary>
+/// The desktop player's first scene: the entry's persistent object "Game" with its loading screen
+/// ("Canvas", "Canvas/Image" with the built-in picture, "Canvas/Logo"), and the entry itself.
+/// </summary>
+public static class FirstScene
+{
+    public const string Name = "Boot";
+
+    public static void Build(Scene scene)
+    {
+        var root = new SceneObject("Game");
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        canvasObject.transform.SetParent(root.transform, false);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = global::Game.DesignSize;
+        scaler.matchWidthOrHeight = 0.5f;
+
+        var picture = Child(canvasObject, "Image", "Loading/Background");
+        picture.raycastTarget = false;
+        var logo = Child(canvasObject, "Logo", "Loading/Logo");
+        logo.transform.localPosition = new Vector3(0, 148, 0);
+        logo.raycastTarget = false;
+
+        root.AddComponent<global::Game>();
+    }
+
+    private static Image Child(SceneObject parent, string name, string sprite)
+    {
+        var so = new SceneObject(name, typeof(RectTransform));
+        so.transform.SetParent(parent.transform, false);
+        var image = so.AddComponent<Image>();
+        image.sprite = Felt.Resources.Load<Sprite>(sprite);
+        if (image.sprite is null)
+        {
+            Log.Warning("The built-in loading picture '{0}' is missing from the app package; rebuild it with 'casino-tools pack'.", sprite);
+        }
+
+        image.SetNativeSize();
+        return image;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using Felt;
+using Felt.UI;
+using Hexcore;
+using Hexkit;
+
+/// <summary>
+/// The application's entry: customises the loading screen with a picture downloaded earlier, then,
+/// once the modules are up, opens the first window.
+/// </summary>
+public sealed class Game : HkGame
+{
+    /// <summary>The design size the loading picture is made for; wider or taller canvases scale it up to cover.</summary>
+    internal static readonly Vector2 DesignSize = new(1334, 750);
+
+    public override List<IModuleInitable> CreateModules() => base.CreateModules();
+
+    /// <summary>A message target for the native side; accepted and not acted on.</summary>
+    public void SetAdvertiserTrackingEnabled(string isEnalbed)
+    {
+    }
+
+    /// <summary>Customises the loading screen; completes in its first step.</summary>
+    public override IEnumerator OnBeforeInit()
+    {
+        var image = transform.Find("Canvas/Image")?.sceneObject.GetComponent<Image>();
+        if (image is null)
+        {
+            yield break;
+        }
+
+        // The first run after installation always shows the built-in picture.
+        var pictureDownload = Preferences.GetString("WebLoadingImgNewPath", "");
+        if (Preferences.GetInt("AppOpendCount", 0) < 1 || pictureDownload == "")
+        {
+            yield break;
+        }
+
+        // The downloaded picture and logo arrive through the sprite sheet loader (TexturePackerLoader),
+        // which this build does not have yet; until it does, the customisation ends here and the
+        // built-in picture and logo stay, as they do whenever a download is missing.
+    }
+
+    public override IEnumerator OnGameStart()
+    {
+        Log.Info("======================================= Open Window 'Login' =================================");
+
+        // The window module opens "LoginScene" with "Launch" here once it exists.
+        HxResourceModule.Collect();
+        yield return null;
+    }
+
+    /// <summary>Shows a downloaded loading picture (and logo): the customisation's steps after the pictures are loaded.</summary>
+    internal void ShowDownloadedLoadingScreen(Image image, Sprite picture, Sprite? logo)
+    {
+        image.sprite = picture;
+        image.SetNativeSize();
+        image.transform.localPosition = Vector3.zero;
+        if (transform.Find("Canvas") is RectTransform canvas && CoverScale(canvas.rect.width, canvas.rect.height) is { } scale)
+        {
+            image.transform.localScale = scale;
+        }
+
+        var logoTransform = transform.Find("Canvas/Logo");
+        if (logoTransform is null)
+        {
+            return;
+        }
+
+        logoTransform.localPosition = new Vector3(Preferences.GetInt("WebLoadingLogoPosX", 0), Preferences.GetInt("WebLoadingLogoPosY", 148), 0);
+        var logoImage = logoTransform.sceneObject.GetComponent<Image>();
+        if (logo is not null && logoImage is not null && Preferences.GetString("WebLoadingLogoNewPath", "") != "")
+        {
+            logoImage.sprite = logo;
+            logoImage.SetNativeSize();
+        }
+    }
+
+    /// <summary>
+    /// The scale that makes the design-sized picture cover a canvas of <paramref name="width"/> by
+    /// <paramref name="height"/>: by the width when it is wider, else by the height when it is taller,
+    /// a hundredth over to hide the seams; null leaves the scale alone.
+    /// </summary>
+    internal static Vector3? CoverScale(float width, float height)
+    {
+        if (width > DesignSize.x)
+        {
+            var s = (width / DesignSize.x) + 0.01f;
+            return new Vector3(s, s, 1);
+        }
+
+        if (height > DesignSize.y)
+        {
+            var s = (height / DesignSize.y) + 0.01f;
+            return new Vector3(s, s, 1);
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections;
+using Felt;
+using Hexcore;
+
+namespace Hexkit;
+
+/// <summary>
+/// The generic entry of the Lua and UI layer: on creation it keeps its object across scene
+/// changes, makes the Lua module (and with it the Lua environment) and starts the framework.
+/// </summary>
+public abstract class HkGame : Behaviour, IAppEntry
+{
+    /// <summary>The live entry.</summary>
+    public static HkGame? Instance { get; private set; }
+
+    /// <summary>The Lua module, taken from <see cref="Hexkit.LuaModule.Instance"/> at start-up.</summary>
+    public LuaModule? LuaModule { get; set; }
+
+    /// <summary>The modules the framework initialises: only the Lua module.</summary>
+    public virtual List<IModuleInitable> CreateModules() => [LuaModule!];
+
+    public abstract IEnumerator OnBeforeInit();
+
+    public abstract IEnumerator OnGameStart();
+
+    /// <summary>The creation hook.</summary>
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(sceneObject);
+        Instance = this;
+        LuaModule = Hexkit.LuaModule.Instance;
+        AppEngine.New(sceneObject, this, CreateModules());
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

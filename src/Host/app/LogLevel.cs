@@ -1,0 +1,12 @@
+namespace Hexcore;
+
+/// <summary>Severity of framework log lines; lines below <see cref="Log.LogLevel"/> are dropped.</summary>
+public enum LogLevel
+{
+    All = 0,
+    Trace = 1,
+    Debug = 2,
+    Info = 3,
+    Warning = 4,
+    Error = 5,
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using Felt;
+
+namespace Hexcore;
+
+/// <summary>
+/// Loads the scene of a scene bundle additively; loading the next scene through it unloads the
+/// previous one. Each call gets its own loader, whose call-back receives only the success flag.
+/// </summary>
+public sealed class SceneLoader : AbstractResourceLoader
+{
+    private static SceneLoader? _preSceneLoader;
+
+    private AssetFileLoader? _assetFileBridge;
+    private LoaderMode _mode;
+    private string _url = "";
+    private string _sceneName = "";
+    private string? _loadedSceneName;
+
+    /// <summary>Read by the UI module: whether its window root survives scene changes. Not consulted here.</summary>
+    public static bool isLoadSceneAdditive { get; set; }
+
+    /// <summary>The loader of the scene loaded last through this class.</summary>
+    public static SceneLoader? preSceneLoader => _preSceneLoader;
+
+    public string SceneName => _sceneName;
+
+    public override float Progress => _assetFileBridge?.Progress ?? 0f;
+
+    public static SceneLoader Load(string url, Action<bool>? callback = null, LoaderMode mode = LoaderMode.Async)
+    {
+        UnloadPreScene();
+        LoaderDelgate? completion = callback is null ? null : (isOk, _) => callback(isOk);
+        var loader = AutoNew<SceneLoader>(url, completion, true, mode);
+        _preSceneLoader = loader;
+        return loader;
+    }
+
+    /// <summary>Unloads the scene of the previous <see cref="Load"/>, if it is still loaded, and forgets that loader.</summary>
+    public static void UnloadPreScene()
+    {
+        if (_preSceneLoader is null)
+        {
+            return;
+        }
+
+        var name = _preSceneLoader._loadedSceneName;
+        _preSceneLoader._loadedSceneName = null;
+        if (name is not null && SceneManager.GetSceneByName(name) is not null)
+        {
+            SceneManager.UnloadSceneAsync(name);
+        }
+
+        _preSceneLoader = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        _preSceneLoader = null;
+        isLoadSceneAdditive = false;
+    }
+
+    protected override void Init(string url, object?[] args)
+    {
+        base.Init(url, args);
+        _mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
+        _url = url;
+        StartTask(CoLoad());
+    }
+
+    // The bundle goes at once: the scene's objects were copied out of it when it loaded.
+    protected override void OnReadyDisposed()
+    {
+        if (_assetFileBridge is { IsDisposed: false })
+        {
+            _assetFileBridge.ForceDispose();
+        }
+    }
+
+    protected override void DoDispose()
+    {
+        if (_assetFileBridge is { IsDisposed: false })
+        {
+            _assetFileBridge.Release();
+        }
+
+        _assetFileBridge = null;
+        if (_loadedSceneName is not null)
+        {
+            if (SceneManager.GetSceneByName(_loadedSceneName) is not null)
+            {
+                SceneManager.UnloadSceneAsync(_loadedSceneName);
+            }
+
+            _loadedSceneName = null;
+        }
+    }
+
+    private IEnumerator CoLoad()
+    {
+        _sceneName = Path.GetFileNameWithoutExtension(_url);
+        _assetFileBridge = AssetFileLoader.Load(_url, static (_, _) => { }, _mode);
+        while (!_assetFileBridge.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (_assetFileBridge.IsError)
+        {
+            Log.Error("[SceneLoader]Load SceneLoader Failed(Error) when Finished: {0}", _url);
+            _assetFileBridge.Release();
+            _assetFileBridge = null;
+            OnFinish(null);
+            yield break;
+        }
+
+        _loadedSceneName = _sceneName;
+        var operation = SceneManager.LoadSceneAsync(_sceneName, LoadSceneMode.Additive);
+        if (operation is null)
+        {
+            // The bundle holds no scene of that name: that is a failed load, not a loaded scene.
+            _loadedSceneName = null;
+            OnFinish(null);
+            yield break;
+        }
+
+        if (_mode == LoaderMode.Async)
+        {
+            yield return operation;
+        }
+
+        OnFinish(_assetFileBridge);
+    }
+}

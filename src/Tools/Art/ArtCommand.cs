@@ -1,0 +1,49 @@
+using System.CommandLine;
+using Felt;
+
+namespace Casino.Tools.Art;
+
+/// <summary>"casino-tools art": draws the game's built-in pictures into the content folder.</summary>
+internal static class ArtCommand
+{
+    public const int DefaultSeed = 20261223;
+
+    public static Command Create()
+    {
+        var content = new Option<DirectoryInfo>("--content") { Description = "The content folder to write into.", Required = true };
+        var seed = new Option<int>("--seed") { Description = "The seed of the drawings.", DefaultValueFactory = _ => DefaultSeed };
+        var command = new Command("art", "Draws the loading background and the logo into content/resources/Loading/.") { content, seed };
+        command.SetAction(result =>
+        {
+            var written = Write(result.GetValue(content)!.FullName, result.GetValue(seed));
+            foreach (var file in written)
+            {
+                Console.WriteLine("wrote " + file);
+            }
+
+            return 0;
+        });
+        return command;
+    }
+
+    /// <summary>Draws every picture; returns the files written.</summary>
+    public static IReadOnlyList<string> Write(string contentFolder, int seed)
+    {
+        using var player = Player.CreateHeadless();
+        var folder = Path.Combine(contentFolder, "resources", "Loading");
+        Directory.CreateDirectory(folder);
+        var files = new List<string>();
+        void Save(Raster raster, string name)
+        {
+            var texture = raster.ToTexture(name);
+            var path = Path.Combine(folder, name + ".png");
+            File.WriteAllBytes(path, texture.EncodeToPNG());
+            Felt.Object.DestroyImmediate(texture);
+            files.Add(path);
+        }
+
+        Save(LoadingArt.Background(seed), "Background");
+        Save(LoadingArt.Logo(Font.Default), "Logo");
+        return files;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Felt;
+
+namespace Casino.Tools.Pack;
+
+/// <summary>
+/// Builds the app package from the content folder: "resources/" and "assets/" are copied as
+/// they are; every "bundles/**/*.bundle.json" becomes an asset bundle under
+/// "assets/Bundles/{platform}/", and the platform manifest bundle lists their dependencies.
+/// The same content gives the same bytes.
+/// </summary>
+internal sealed class Packer
+{
+    private const string BundleDefinitionSuffix = ".bundle.json";
+    private readonly string _content;
+    private readonly string _platform;
+
+    public Packer(string contentFolder, string platform)
+    {
+        _content = Path.GetFullPath(contentFolder);
+        if (!Directory.Exists(_content))
+        {
+            throw new PackException($"The content folder '{contentFolder}' does not exist.");
+        }
+
+        _platform = PackagePath.Normalize(platform) is { } p && !p.Contains('/') ? p : throw new PackException($"'{platform}' is not a platform name.");
+    }
+
+    public string BundleRoot => $"assets/Bundles/{_platform}/";
+
+    /// <summary>Every entry of the package, by path.</summary>
+    public SortedDictionary<string, byte[]> BuildEntries(out int bundleCount)
+    {
+        var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var folder in new[] { "resources", "assets" })
+        {
+            var dir = Path.Combine(_content, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(_content, file).Replace('\\', '/');
+                entries[relative] = File.ReadAllBytes(file);
+            }
+        }
+
+        var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var bundlesDir = Path.Combine(_content, "bundles");
+        var definitions = Directory.Exists(bundlesDir)
+            ? Directory.EnumerateFiles(bundlesDir, "*" + BundleDefinitionSuffix, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        foreach (var definition in definitions)
+        {
+            var bundle = BundleDefinition.Read(definition, _content);
+            if (dependencies.ContainsKey(bundle.Name))
+            {
+                throw new PackException($"Two bundle definitions make the bundle '{bundle.Name}' (the second is {definition}).");
+            }
+
+            dependencies[bundle.Name] = bundle.Dependencies;
+            entries[BundleRoot + bundle.Name] = bundle.Build();
+        }
+
+        foreach (var (name, deps) in dependencies)
+        {
+            foreach (var dep in deps)
+            {
+                if (!dependencies.ContainsKey(dep))
+                {
+                    throw new PackException($"The bundle '{name}' depends on '{dep}', which no bundle definition makes.");
+                }
+            }
+        }
+
+        var manifestName = _platform.ToLowerInvariant();
+        var manifest = new AssetBundleBuilder(manifestName);
+        manifest.AddManifest(new AssetBundleManifest(dependencies));
+        entries[BundleRoot + _platform] = manifest.Build();
+        bundleCount = definitions.Length;
+        return entries;
+    }
+
+    public PackReport WritePackage(string outputPath)
+    {
+        var entries = BuildEntries(out var bundles);
+        var bytes = DeterministicZip.Write(entries);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outputPath))!);
+
+        // Write beside, then move over: a running game never sees half a package.
+        var temporary = outputPath + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, outputPath, overwrite: true);
+        return new PackReport(entries.Count - bundles - 1, bundles, bytes.Length);
+    }
+}

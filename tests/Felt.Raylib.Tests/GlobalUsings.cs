@@ -1,0 +1,2 @@
+global using Felt;
+global using Felt.Raylib;

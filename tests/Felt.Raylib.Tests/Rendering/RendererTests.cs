@@ -1,0 +1,182 @@
+using Felt.Rendering;
+
+namespace Felt.Raylib.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests
+{
+    private static readonly Color32 White = new(255, 255, 255, 255);
+    private readonly RaylibWindow _window;
+
+    public RendererTests(WindowFixture fixture)
+    {
+        _window = DisplayEnvironment.HasDisplay ? fixture.WindowOfSize(320, 200) : null!;
+    }
+
+    private Picture Frame(Color clear, Action<RaylibRenderer> draw)
+    {
+        var r = _window.Renderer;
+        r.BeginFrame(clear);
+        draw(r);
+        r.EndFrame();
+        var pixels = r.ReadScreenPixels(out var w, out var h);
+        Assert.NotNull(pixels);
+        r.Present();
+        return new Picture(w, h, pixels!);
+    }
+
+    private static void Quad(IRenderer r, Texture2D? tex, float x0, float y0, float x1, float y1, Color32 tint)
+    {
+        UIVertex[] v =
+        [
+            new(new Vector2(x0, y0), tint, new Vector2(0, 0)), new(new Vector2(x0, y1), tint, new Vector2(0, 1)),
+            new(new Vector2(x1, y1), tint, new Vector2(1, 1)), new(new Vector2(x1, y0), tint, new Vector2(1, 0)),
+        ];
+        r.DrawMesh(tex, v, [0, 1, 2, 2, 3, 0]);
+    }
+
+    private static Texture2D Checker()
+    {
+        // Bottom row first: red, green / blue, white.
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), White]);
+        tex.Apply();
+        return tex;
+    }
+
+    [DisplayFact]
+    public void Screen_origin_and_texture_origin_are_bottom_left()
+    {
+        var tex = Checker();
+        var pic = Frame(Color.black, r => Quad(r, tex, 0, 0, 100, 100, White));
+
+        Assert.Equal((320, 200), (pic.Width, pic.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), pic[25, 25]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[75, 25]);
+        Assert.Equal(new Color32(0, 0, 255, 255), pic[25, 75]);
+        Assert.Equal(White, pic[75, 75]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[150, 150]);
+        Object.DestroyImmediate(tex);
+    }
+
+    [DisplayFact]
+    public void Scissor_rectangles_are_bottom_left_based_and_can_be_lifted()
+    {
+        var pic = Frame(Color.black, r =>
+        {
+            r.SetScissor(new RectInt(10, 20, 30, 40));
+            Quad(r, null, 0, 0, 320, 200, new Color32(0, 255, 0, 255));
+            r.SetScissor(null);
+            Quad(r, null, 200, 150, 210, 160, new Color32(0, 0, 255, 255));
+        });
+
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[10, 20]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[39, 59]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[9, 20]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[10, 19]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[40, 59]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[39, 60]);
+        Assert.Equal(new Color32(0, 0, 255, 255), pic[205, 155]);
+    }
+
+    [DisplayFact]
+    public void Vertex_colours_tint_textures_and_alpha_blends_over_what_is_below()
+    {
+        var tex = Checker();
+        var pic = Frame(new Color(0, 0, 1, 1), r =>
+        {
+            Quad(r, null, 0, 0, 50, 50, new Color32(255, 0, 0, 128));
+            Quad(r, tex, 100, 0, 200, 100, new Color32(128, 128, 128, 255));
+            Quad(r, null, 250, 0, 300, 50, new Color32(0, 255, 0, 255));
+            Quad(r, tex, 250, 100, 300, 150, new Color32(255, 255, 255, 255));
+        });
+
+        var blended = pic[25, 25];
+        Assert.InRange(blended.r, 126, 130);
+        Assert.Equal(0, blended.g);
+        Assert.InRange(blended.b, 125, 129);
+        // Every triangle of every mesh in one batch is drawn: sample each half of each quad.
+        Assert.Equal(new Color32(128, 128, 128, 255), pic[190, 90]);
+        Assert.Equal(new Color32(128, 0, 0, 255), pic[110, 10]);
+        Assert.Equal(new Color32(0, 128, 0, 255), pic[190, 10]);
+        Assert.Equal(new Color32(0, 0, 128, 255), pic[110, 90]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[295, 5]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[255, 45]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pic[295, 105]);
+        Assert.Equal(new Color32(0, 0, 255, 255), pic[255, 145]);
+        Object.DestroyImmediate(tex);
+    }
+
+    [DisplayFact]
+    public void Changed_pixels_are_uploaded_again_and_destroyed_textures_are_freed()
+    {
+        var tex = new Texture2D(4, 4);
+        tex.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 16).ToArray());
+        tex.Apply();
+        Assert.Equal(new Color32(255, 0, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
+        var r = _window.Renderer;
+        var id = r.GpuId(tex);
+        Assert.NotNull(id);
+
+        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray());
+        Assert.Equal(new Color32(255, 0, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
+        tex.Apply();
+        Assert.Equal(new Color32(0, 255, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
+        Assert.Equal(id, r.GpuId(tex));
+
+        // A new size makes a new GPU texture.
+        Assert.True(tex.Reinitialize(8, 2));
+        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 255, 255), 16).ToArray());
+        tex.Apply();
+        Assert.Equal(new Color32(0, 0, 255, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
+        Assert.NotNull(r.GpuId(tex));
+        var uploaded = r.UploadedTextureCount;
+
+        Object.DestroyImmediate(tex);
+        Assert.Null(r.GpuId(tex));
+        Assert.Equal(uploaded - 1, r.UploadedTextureCount);
+    }
+
+    [DisplayFact]
+    public void Meshes_larger_than_one_batch_are_drawn_whole()
+    {
+        // 320×200 quads of one pixel: 64,000 quads, 384,000 indices in one mesh.
+        var vertices = new List<UIVertex>();
+        var indices = new List<int>();
+        for (var y = 0; y < 200; y++)
+        {
+            for (var x = 0; x < 320; x++)
+            {
+                var c = new Color32((byte)x, (byte)y, 200, 255);
+                var b = vertices.Count;
+                vertices.Add(new UIVertex(new Vector2(x, y), c, default));
+                vertices.Add(new UIVertex(new Vector2(x, y + 1), c, default));
+                vertices.Add(new UIVertex(new Vector2(x + 1, y + 1), c, default));
+                vertices.Add(new UIVertex(new Vector2(x + 1, y), c, default));
+                indices.AddRange([b, b + 1, b + 2, b + 2, b + 3, b]);
+            }
+        }
+
+        var pic = Frame(Color.black, r => r.DrawMesh(null, vertices.ToArray(), indices.ToArray()));
+
+        foreach (var (x, y) in new[] { (0, 0), (319, 0), (0, 199), (319, 199), (160, 100), (17, 151) })
+        {
+            Assert.Equal(new Color32((byte)x, (byte)y, 200, 255), pic[x, y]);
+        }
+    }
+
+    [DisplayFact]
+    public void Bad_meshes_are_refused_and_a_shown_frame_is_not_read_back()
+    {
+        var r = _window.Renderer;
+        r.BeginFrame(Color.black);
+        var v = new UIVertex[3];
+        Assert.Throws<ArgumentException>(() => r.DrawMesh(null, v, [0, 1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.DrawMesh(null, v, [0, 1, 3]));
+        r.EndFrame();
+        r.Present();
+
+        Assert.Null(r.ReadScreenPixels(out _, out _));
+        Assert.Throws<InvalidOperationException>(() => r.DrawMesh(null, v, [0, 1, 2]));
+    }
+}

@@ -16,6 +16,8 @@ public static class PlayerCommand
         var portrait = new Option<bool>("--portrait") { Description = "Hold the phone upright: a tall window (width and height swapped)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, frames run on the real clock." };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
+        var demo = new Option<bool>("--demo") { Description = "Show the engine's demo screen instead of booting the game." };
+        var log = new Option<bool>("--log") { Description = "Print every log line on the console (the game switches its own console output off at boot)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window; use with --frames)." };
 
         width.Validators.Add(r => Positive(r, "--width"));
@@ -24,7 +26,7 @@ public static class PlayerCommand
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
-            dataDir, width, height, portrait, headless, frames, screenshot,
+            dataDir, width, height, portrait, headless, frames, screenshot, demo, log,
         };
         root.Validators.Add(r =>
         {
@@ -51,6 +53,8 @@ public static class PlayerCommand
                 Height = result.GetValue(height) ?? h,
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
+                Demo = result.GetValue(demo),
+                Log = result.GetValue(log),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
             });
         });

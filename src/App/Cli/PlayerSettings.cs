@@ -14,6 +14,12 @@ public sealed record PlayerSettings
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Show the engine's demo screen instead of booting the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Mirror every log line onto the console, as a device log viewer would.</summary>
+    public bool Log { get; init; }
+
     /// <summary>A PNG of the last frame is written here (absolute path).</summary>
     public string? ScreenshotPath { get; init; }
 }

@@ -10,8 +10,22 @@ public static class DesktopPlayer
     public const string GameName = "Casino";
     public const int TargetFrameRate = 60;
 
+    /// <summary>Whether this program was built in the Debug configuration (the host logs more then).</summary>
+#if DEBUG
+    public const bool IsDebugBuild = true;
+#else
+    public const bool IsDebugBuild = false;
+#endif
+
     public static int Run(PlayerSettings settings)
     {
+        Hexcore.DesktopAssetReader.Register();
+        if (settings.Log)
+        {
+            // Engine messages reach observers even while the engine's console output is off.
+            Hexcore.Log.AddLogCallback((text, stack, type) => Console.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text));
+        }
+
         try
         {
             return settings.Headless ? RunHeadless(settings) : RunWindowed(settings);
@@ -52,7 +66,10 @@ public static class DesktopPlayer
                 Renderer = window.Renderer,
                 InputSource = window.Input,
                 Clipboard = window.Clipboard,
-                BuildFirstScene = DemoScreen.Build,
+                AudioDevice = new Felt.Raylib.RaylibAudioDevice(),
+                IsDebugBuild = IsDebugBuild,
+                FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
+                BuildFirstScene = FirstScene(settings),
             });
             Application.targetFrameRate = TargetFrameRate;
             return Loop(player, settings, window.Present);
@@ -67,7 +84,9 @@ public static class DesktopPlayer
             DataDirectory = settings.DataDirectory,
             ProductName = GameName,
             Renderer = new Felt.Rendering.RecordingRenderer(settings.Width, settings.Height, keepCalls: false),
-            BuildFirstScene = DemoScreen.Build,
+            IsDebugBuild = IsDebugBuild,
+            FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
+            BuildFirstScene = FirstScene(settings),
         });
         Application.targetFrameRate = TargetFrameRate;
         ConsoleCancelEventHandler stop = (_, e) =>
@@ -85,6 +104,8 @@ public static class DesktopPlayer
             Console.CancelKeyPress -= stop;
         }
     }
+
+    private static Action<Scene> FirstScene(PlayerSettings settings) => settings.Demo ? DemoScreen.Build : Hexcore.FirstScene.Build;
 
     /// <summary>Runs frames until the game quits or the frame count is reached, paced to the target frame rate.</summary>
     private static int Loop(Player player, PlayerSettings settings, Action? present)

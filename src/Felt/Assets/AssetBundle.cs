@@ -1,4 +1,3 @@
-using Felt.Networking;
 
 namespace Felt;
 

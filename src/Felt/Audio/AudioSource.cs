@@ -107,7 +107,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the main clip from its beginning (or from where <see cref="time"/> was set while stopped).</summary>
     public void Play()
     {
-        if (m_Clip is null || m_Clip.IsDestroyed)
+        if (m_Clip is null || m_Clip.IsDestroyed || !CanPlay())
         {
             return;
         }
@@ -140,7 +140,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <paramref name="oneShot"/> once on top of whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null || oneShot.IsDestroyed)
+        if (oneShot is null || oneShot.IsDestroyed || !CanPlay())
         {
             return;
         }
@@ -208,6 +208,18 @@ public sealed class AudioSource : Behaviour
     }
 
     private void Register() => Player.Current?.Audio.Add(this);
+
+    // A disabled source would never be stopped by its OnDisable, so it does not start.
+    private bool CanPlay()
+    {
+        if (isActiveAndEnabled)
+        {
+            return true;
+        }
+
+        EngineLog.LogWarning("Can not play a disabled audio source.");
+        return false;
+    }
 
     private struct OneShot
     {

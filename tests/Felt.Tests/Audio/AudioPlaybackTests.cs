@@ -137,7 +137,9 @@ public sealed class AudioPlaybackTests : IDisposable
         holder.SetActive(false);
         var source = holder.AddComponent<AudioSource>();
         source.clip = Constant(0.5f, 48000, 48000, "second");
-        Assert.False(source.isPlaying);
+        source.Play();
+        source.PlayOneShot(source.clip);
+        Assert.False(source.isPlaying); // a disabled source does not start
         holder.SetActive(true);
         Assert.True(source.isPlaying);
         holder.SetActive(false);

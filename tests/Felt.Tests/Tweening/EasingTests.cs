@@ -5,7 +5,7 @@ namespace Felt.Tests.Tweening;
 public sealed class EasingTests
 {
     // Progress at a quarter, half and three quarters of the time, worked out from the standard
-    // (Penner) formulas: e.g. OutQuad(0.25) = 1 - 0.75² = 0.4375, OutBounce(0.25) = 7.5625 × 0.25² = 0.47265625,
+    // easing formulas: e.g. OutQuad(0.25) = 1 - 0.75² = 0.4375, OutBounce(0.25) = 7.5625 × 0.25² = 0.47265625,
     // InBack(0.5) = 2.70158 × 0.125 - 1.70158 × 0.25 = -0.0876975.
     [Theory]
     [InlineData(Ease.Linear, 0.250000f, 0.500000f, 0.750000f)]

@@ -17,7 +17,8 @@ internal sealed class HostSandbox : IDisposable
         bool debugBuild = true,
         string appConfigs = "",
         IDictionary<string, byte[]>? extraEntries = null,
-        string packageFolder = "app")
+        string packageFolder = "app",
+        bool usePreferences = false)
     {
         Root = Directory.CreateTempSubdirectory("host-tests-").FullName.Replace('\\', '/');
         var entries = TestContent.StandardEntries();
@@ -40,7 +41,7 @@ internal sealed class HostSandbox : IDisposable
             Clock = new ManualClock(),
             DataDirectory = Path.Combine(Root, "data"),
             DataPath = PackageFile,
-            UsePreferences = false,
+            UsePreferences = usePreferences,
             Platform = platform,
             IsDebugBuild = debugBuild,
         });
@@ -138,6 +139,15 @@ internal sealed class HostSandbox : IDisposable
         var path = Path.Combine(folder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Every recorded line, in the order logged.</summary>
+    public List<string> AllLines()
+    {
+        lock (_gate)
+        {
+            return _logs.Select(l => l.Text).ToList();
+        }
     }
 
     private IReadOnlyList<string> Lines(LogType type)

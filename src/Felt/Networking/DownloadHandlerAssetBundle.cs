@@ -37,6 +37,26 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandlerBuffer
     /// <summary>The bundle's bytes once the request succeeded; the bundle reader opens them.</summary>
     internal byte[]? BundleBytes => _bundleBytes;
 
+    private AssetBundle? _bundle;
+
+    /// <summary>The bundle, opened from the received bytes on first use; null until the request succeeded or when the bytes are not a bundle.</summary>
+    public AssetBundle? assetBundle
+    {
+        get
+        {
+            if (_bundle is null && isDone && _bundleBytes is not null)
+            {
+                _bundle = AssetBundle.LoadFromMemory(_bundleBytes);
+            }
+
+            return _bundle;
+        }
+    }
+
+    /// <summary>The bundle of a finished request that used this handler.</summary>
+    public static AssetBundle? GetContent(WebRequest request) =>
+        WebRequest.HandlerOf<DownloadHandlerAssetBundle>(request).assetBundle;
+
     /// <summary>Serves a held version; called on the transfer's thread before any network work.</summary>
     internal bool TryServeFromCache()
     {

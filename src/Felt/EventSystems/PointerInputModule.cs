@@ -119,8 +119,9 @@ public abstract class PointerInputModule : BaseInputModule
             pointerEvent.pointerClick = null;
             if (wasDragging)
             {
-                ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.endDragHandler);
+                // What is under the pointer hears the drop before the dragged object hears the drag end.
                 ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.dropHandler);
+                ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.endDragHandler);
             }
 
             pointerEvent.dragging = false;

@@ -73,7 +73,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_sends_down_begin_drag_up_click_end_and_drop_in_order()
+    public void A_drag_sends_down_begin_drag_up_drop_and_end_in_order()
     {
         var source = Box("Src", _ui.Root, new Vector2(-200, 0), new Vector2(100, 100));
         var target = Box("Dst", _ui.Root, new Vector2(200, 0), new Vector2(100, 100));
@@ -83,12 +83,12 @@ public sealed class PointerEventTests : IDisposable
         _log.Clear();
 
         // The first step leaves the source and passes the drag threshold; the last reaches the target.
-        // Drop goes to what is under the pointer at the release, after the drag has ended.
+        // Drop goes to what is under the pointer at the release, before the drag ends.
         _ui.Input.Drag(_ui.Screen(new Vector2(-200, 0)), _ui.Screen(new Vector2(200, 0)), 4);
         _ui.Play();
 
         Assert.Equal(
-            ["Src:down", "Src:init", "Src:exit", "Src:begin", "Src:drag", "Dst:enter", "Src:drag", "Src:up", "Src:end", "Dst:drop(Src)"],
+            ["Src:down", "Src:init", "Src:exit", "Src:begin", "Src:drag", "Dst:enter", "Src:drag", "Src:up", "Dst:drop(Src)", "Src:end"],
             _log);
         Assert.NotNull(source);
         Assert.NotNull(target);

@@ -12,7 +12,7 @@ internal static class ArtCommand
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder to write into.", Required = true };
         var seed = new Option<int>("--seed") { Description = "The seed of the drawings.", DefaultValueFactory = _ => DefaultSeed };
-        var command = new Command("art", "Draws the loading background and the logo into content/resources/Loading/.") { content, seed };
+        var command = new Command("art", "Draws the built-in pictures: content/resources/Loading/ and content/art/ui/.") { content, seed };
         command.SetAction(result =>
         {
             var written = Write(result.GetValue(content)!.FullName, result.GetValue(seed));
@@ -44,6 +44,14 @@ internal static class ArtCommand
 
         Save(LoadingArt.Background(seed), "Background");
         Save(LoadingArt.Logo(Font.Default), "Logo");
+
+        // The windows' art goes beside the bundle definitions that use it.
+        folder = Path.Combine(contentFolder, "art", "ui");
+        Directory.CreateDirectory(folder);
+        Save(ButtonArt.Button(Palette.Hex("#FFE27A"), Palette.GoldShadow, Palette.Hex("#B87A0E")), "ButtonGold");
+        Save(ButtonArt.Button(Palette.Hex("#5B9BFF"), Palette.Hex("#1A55C9"), Palette.Hex("#123C8F")), "ButtonBlue");
+        Save(ButtonArt.Button(Palette.Hex("#8F6BE8"), Palette.Violet, Palette.Hex("#24104D")), "ButtonViolet");
+        Save(ButtonArt.Panel(), "Panel");
         return files;
     }
 }

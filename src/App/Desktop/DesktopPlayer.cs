@@ -71,6 +71,7 @@ public static class DesktopPlayer
                 FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
                 BuildFirstScene = FirstScene(settings),
             });
+            Casino.Sandbox.SandboxServices.Install(player);
             Application.targetFrameRate = TargetFrameRate;
             return Loop(player, settings, window.Present);
         }
@@ -88,6 +89,7 @@ public static class DesktopPlayer
             FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
             BuildFirstScene = FirstScene(settings),
         });
+        Casino.Sandbox.SandboxServices.Install(player);
         Application.targetFrameRate = TargetFrameRate;
         ConsoleCancelEventHandler stop = (_, e) =>
         {

@@ -29,6 +29,9 @@ public static class FirstScene
         logo.transform.localPosition = new Vector3(0, 148, 0);
         logo.raycastTarget = false;
 
+        MainController.AddTo(root);
+        HostToLua.AddTo(root);
+        UpdateObject.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Felt;
 using Felt.UI;
 using Hexcore;
+using Hexcore.UI;
 using Hexkit;
 
 /// <summary>
@@ -45,7 +46,7 @@ public sealed class Game : HkGame
     {
         Log.Info("======================================= Open Window 'Login' =================================");
 
-        // The window module opens "LoginScene" with "Launch" here once it exists.
+        UIModule.Instance.OpenWindow("LoginScene", "Launch");
         HxResourceModule.Collect();
         yield return null;
     }

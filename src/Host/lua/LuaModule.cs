@@ -28,7 +28,7 @@ public sealed class LuaModule : IModuleInitable
         _luaEnv.RegisterModule("pb", PbModule.Open);
         _luaEnv.RegisterModule("rapidjson", RapidJsonModule.Open);
         _luaEnv.Import = name => Import(name);
-        _luaEnv.Register(HostExports.Types);
+        _luaEnv.Register(LuaExportConfig.ExportedTypes);
         CacheMode = true;
     }
 

@@ -68,6 +68,15 @@ internal sealed class HostSandbox : IDisposable
         HxResourceModule.ResetStatics();
         AssetMapper.ResetStatics();
         AppEngine.ResetStatics();
+        Hexkit.LuaModule.ResetStatics();
+        Hexkit.HkGame.ResetStatics();
+        MainController.ResetStatics();
+        GameUtil.ResetStatics();
+        AndroidNotificationSender.ResetStatics();
+        Casino.Platform.PlatformServices.ResetStatics();
+        Hexcore.UI.UIModule.ResetStatics();
+        HostToLua.ResetStatics();
+        UpdateObject.ResetStatics();
     }
 
     public void WritePersistent(string relative, byte[] bytes) => Write(Persistent, relative, bytes);

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Globalization;
+using Felt;
+using Felt.Lua;
+using Felt.Networking;
+using Hexcore;
+using Hexkit;
+
+/// <summary>The configuration downloads and the messages to the scripts' "MainController" table.</summary>
+public sealed partial class MainController
+{
+    public void SetConfigDownloadUrl(string url) => ConfigDownloadUrl = url;
+
+    public void SetGameConfigDownloadUrl(string url) => GameConfigDownloadUrl = url;
+
+    public void SetCollectionConfigDownloadUrl(string url) => CollectionConfigDownloadUrl = url;
+
+    /// <summary>Downloads <paramref name="url"/> into <see cref="ConfigFileBasePath"/> + <paramref name="localPath"/>; a name leading outside the persistent data folder is refused here.</summary>
+    public void DownLoadConfig(string url, string localPath) => StartCoroutine(LoadNetConfigSetting(url, localPath));
+
+    /// <summary>Downloads one of the three configuration files, chosen by which URL <paramref name="path"/> is.</summary>
+    public void DownLoadGameConfig(string path) => StartCoroutine(LoadNetConfigSetting(path, ""));
+
+    /// <summary>The download task, not started. A local name is checked now, so the caller learns of a bad one before anything is fetched.</summary>
+    public IEnumerator LoadNetConfigSetting(string path, string localPath)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var target = string.IsNullOrEmpty(localPath) ? null : LocalConfigTarget(localPath);
+        return Download(path, target);
+    }
+
+    /// <summary>Makes the scripts' "MainController" table reachable; absent while that global is not a table.</summary>
+    public void initLuaHost()
+    {
+        luaEnv = LuaModule.Instance.ENV;
+        (iController as IDisposable)?.Dispose();
+        iController = luaEnv?.Globals["MainController"] is LuaTable table ? new MainControllerIMainControllerBridge(table) : null;
+    }
+
+    /// <summary>Calls the scripts' <c>MainController:OnHostMessage({cmd, para})</c>; does nothing before <see cref="initLuaHost"/>.</summary>
+    public void DispatchEventToLua(string cmd, string para)
+    {
+        if (iController is null)
+        {
+            return;
+        }
+
+        var env = (iController as LuaInterfaceBridge)?.Env ?? luaEnv;
+        if (env is null)
+        {
+            return;
+        }
+
+        using var message = env.NewTable();
+        message.Set("cmd", cmd);
+        message.Set("para", para);
+        iController.OnHostMessage(message);
+    }
+
+    private IEnumerator Download(string path, string? localTarget)
+    {
+        var stamp = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        var request = WebRequest.Get(path + "?nocache=" + stamp);
+        try
+        {
+            yield return request.SendWebRequest();
+            var text = request.downloadHandler?.text;
+            if (request.result != WebRequestResult.Success || text is null)
+            {
+                yield break;
+            }
+
+            try
+            {
+                Store(path, localTarget, text);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("ConfigSetting error: {0}", ex.Message);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void Store(string path, string? localTarget, string text)
+    {
+        if (localTarget is not null)
+        {
+            Write(localTarget, text);
+
+            // "OnConfigDownloadCompleted" goes to the scripts only while a game-server client
+            // exists; this build has no such client yet, so the message is not sent.
+            return;
+        }
+
+        if (string.Equals(path, ConfigDownloadUrl, StringComparison.Ordinal))
+        {
+            Write(PersistentTarget(ServerConfigFilePath), text);
+            NetServerConfigLoadEvent.Invoke();
+        }
+        else if (string.Equals(path, GameConfigDownloadUrl, StringComparison.Ordinal))
+        {
+            Write(PersistentTarget(GameConfigFilePath), text);
+            NetGameConfigLoadEvent.Invoke();
+        }
+        else if (string.Equals(path, CollectionConfigDownloadUrl, StringComparison.Ordinal))
+        {
+            Write(PersistentTarget(CollectionConfigFilePath), text);
+            NetCollectionConfigLoadEvent.Invoke();
+        }
+    }
+
+    private static void Write(string fullPath, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        File.WriteAllText(fullPath, text);
+    }
+
+    /// <summary>The file a script's local name stands for; refused unless it stays inside the base folder and the persistent data folder.</summary>
+    private string LocalConfigTarget(string localPath)
+    {
+        if (string.IsNullOrEmpty(ConfigFileBasePath))
+        {
+            throw new InvalidOperationException(
+                $"The configuration file '{localPath}' cannot be stored before the main controller has started; download it after the first frame.");
+        }
+
+        return PersistentTarget(PackagePath.Combine(ConfigFileBasePath, localPath, "configuration file"));
+    }
+
+    /// <summary>Scripts can replace the stored paths, so each target is checked to lie inside the persistent data folder.</summary>
+    private static string PersistentTarget(string fullPath)
+    {
+        var root = Path.GetFullPath(Application.persistentDataPath);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var full = string.IsNullOrEmpty(fullPath) ? "" : Path.GetFullPath(fullPath);
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(rootWithSeparator, comparison))
+        {
+            throw new ArgumentException(
+                $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
+                nameof(fullPath));
+        }
+
+        return full;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using Felt;
+using Felt.Lua;
+using Felt.Tweening;
+using Felt.UI;
+using Hexcore;
+
+/// <summary>
+/// Looks after the application as a whole: frame rate in the foreground and background, the back
+/// key, the hidden test key and shake gesture, screen size, network reachability and the three
+/// configuration downloads. Everything it notices goes to the scripts as parameterless events.
+/// </summary>
+public sealed partial class MainController : Behaviour
+{
+    /// <summary>
+    /// The AppConfigs section of the default configuration URLs: keys <c>ConfigDownloadUrl</c> (the
+    /// configuration server's "config.json"), <c>GameConfigDownloadUrl</c> and <c>CollectionConfigDownloadUrl</c>
+    /// (the content server's "CasinoGameConfigData.json" and "CasinoCollectionConfigData.json"). A missing key
+    /// leaves that URL empty until the player or the scripts set it.
+    /// </summary>
+    public const string ConfigSection = "Casino.MainController";
+
+    private const float SwingThreshold = 0.8f;
+    private const int SwingsPerGesture = 8;
+    private const float GestureSeconds = 3f;
+    private const int ForegroundFrameRate = 60;
+    private const int BackgroundFrameRate = 1;
+
+    public UIEvent BackKeyEvent = new();
+    public UIEvent TestKeyEvent = new();
+    public UIEvent TestRollEvent = new();
+    public UIEvent EnterForegroundEvent = new();
+    public UIEvent EnterBackgroundEvent = new();
+    public UIEvent ResizeWindowEvent = new();
+    public UIEvent NetWorkNotReachableEvent = new();
+    public UIEvent NetServerConfigLoadEvent = new();
+    public UIEvent NetGameConfigLoadEvent = new();
+    public UIEvent NetCollectionConfigLoadEvent = new();
+
+    public string ServerConfigFilePath = "";
+    public string GameConfigFilePath = "";
+    public string CollectionConfigFilePath = "";
+    public string ConfigFileBasePath = "";
+
+    public string ConfigDownloadUrl;
+    public string GameConfigDownloadUrl;
+    public string CollectionConfigDownloadUrl;
+
+    public bool isTestBuild;
+    public bool isSaga;
+    public bool isLowSpecPhone;
+
+    /// <summary>The scene object of the main camera; the engine draws the canvas without one, so it is whatever the scene names.</summary>
+    public SceneObject? MainCamera;
+
+    public float rollTime = -1f;
+    public int rollCount;
+    public float rollOld_y;
+    public float rollNew_y;
+
+    public int NewNetWorkStatus;
+    public int OldNetWorkStatus;
+
+    public int lastScreenWidth;
+    public int lastScreenHeight;
+
+    [NonSerialized]
+    public IMainController? iController;
+
+    [NonSerialized]
+    public LuaEnv? luaEnv;
+
+    public MainController()
+    {
+        ConfigDownloadUrl = DefaultUrl(nameof(ConfigDownloadUrl));
+        GameConfigDownloadUrl = DefaultUrl(nameof(GameConfigDownloadUrl));
+        CollectionConfigDownloadUrl = DefaultUrl(nameof(CollectionConfigDownloadUrl));
+        Instance = this;
+    }
+
+    public static MainController? Instance { get; private set; }
+
+    /// <summary>Puts the controller on the first scene's persistent object, with the scene's build switches.</summary>
+    public static MainController AddTo(SceneObject persistentObject, bool isTestBuild = false, bool isSaga = false, bool isLowSpecPhone = false)
+    {
+        ArgumentNullException.ThrowIfNull(persistentObject);
+        var controller = persistentObject.AddComponent<MainController>();
+        controller.isTestBuild = isTestBuild;
+        controller.isSaga = isSaga;
+        controller.isLowSpecPhone = isLowSpecPhone;
+        return controller;
+    }
+
+    public static void QuitGame() => Application.Quit();
+
+    public static void DataSave()
+    {
+    }
+
+    public static void SetDesignContentScale()
+    {
+    }
+
+    public void openBugly()
+    {
+    }
+
+    /// <summary>Engine time and tweens run at the same speed, so scripted animations keep pace with the game.</summary>
+    public void SetGameSpeed(float gameSpeed)
+    {
+        Time.timeScale = gameSpeed;
+        Tweens.timeScale = gameSpeed;
+    }
+
+    public void openNetChecker() => StartCoroutine(RefreshNetStatus());
+
+    /// <summary>Reports each loss of the network once; regaining it, or starting without it, raises nothing.</summary>
+    public IEnumerator RefreshNetStatus()
+    {
+        yield return new WaitForSeconds(1f);
+        while (true)
+        {
+            NewNetWorkStatus = Application.internetReachability switch
+            {
+                NetworkReachability.ReachableViaLocalAreaNetwork => 1,
+                NetworkReachability.ReachableViaCarrierDataNetwork => 2,
+                _ => 0,
+            };
+            if (OldNetWorkStatus != 0 && NewNetWorkStatus == 0)
+            {
+                NetWorkNotReachableEvent.Invoke();
+            }
+
+            OldNetWorkStatus = NewNetWorkStatus;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>The shake gesture: eight swings of the vertical acceleration within three seconds of the first.</summary>
+    public void checkTestRoll()
+    {
+        rollNew_y = Input.acceleration.y;
+        if (rollTime >= 0)
+        {
+            rollTime += Time.deltaTime;
+        }
+
+        if (Mathf.Abs(rollNew_y - rollOld_y) > SwingThreshold)
+        {
+            if (rollTime < 0)
+            {
+                rollTime = 0;
+            }
+
+            rollCount++;
+            if (rollCount >= SwingsPerGesture)
+            {
+                TestRollEvent.Invoke();
+                rollTime = -1f;
+                rollCount = 0;
+                rollOld_y = rollNew_y;
+                return;
+            }
+        }
+
+        if (rollTime > GestureSeconds)
+        {
+            rollTime = -1f;
+            rollCount = 0;
+        }
+
+        rollOld_y = rollNew_y;
+    }
+
+    /// <summary>Scripts may call the destroy hook themselves; nothing is held that needs freeing.</summary>
+    public new void OnDestroy()
+    {
+    }
+
+    internal static void ResetStatics() => Instance = null;
+
+    protected override void Awake()
+    {
+        Application.runInBackground = true;
+    }
+
+    protected override void Start()
+    {
+        lastScreenWidth = Screen.width;
+        lastScreenHeight = Screen.height;
+        Application.targetFrameRate = ForegroundFrameRate;
+        var persistent = Application.persistentDataPath;
+        ServerConfigFilePath = persistent + "/config.json";
+        GameConfigFilePath = persistent + "/CasinoGameConfigData.json";
+        CollectionConfigFilePath = persistent + "/CasinoCollectionConfigData.json";
+        ConfigFileBasePath = persistent + "/";
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            BackKeyEvent.Invoke();
+        }
+        else if (Input.GetKeyDown(KeyCode.T))
+        {
+            TestKeyEvent.Invoke();
+        }
+
+        checkTestRoll();
+        if (Screen.width != lastScreenWidth || Screen.height != lastScreenHeight)
+        {
+            lastScreenWidth = Screen.width;
+            lastScreenHeight = Screen.height;
+            ResizeWindowEvent.Invoke();
+        }
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        Application.targetFrameRate = pause ? BackgroundFrameRate : ForegroundFrameRate;
+        if (pause)
+        {
+            EnterBackgroundEvent.Invoke();
+        }
+        else
+        {
+            EnterForegroundEvent.Invoke();
+        }
+    }
+
+    private static string DefaultUrl(string key) => AppEngine.GetConfig(ConfigSection, key, false) ?? "";
+}

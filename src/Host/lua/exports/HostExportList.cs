@@ -1,0 +1,62 @@
+using Felt;
+using Felt.UI;
+using Hexcore;
+using Hexcore.UI;
+
+namespace Hexkit;
+
+/// <summary>The host classes exported to the scripts, with the engine types that travel with them.</summary>
+internal static class HostExportList
+{
+    public static readonly List<Type> Types =
+    [
+        // App shell and framework.
+        typeof(Log),
+        typeof(Hexcore.LogLevel),
+        typeof(AppEngine),
+        typeof(MainController),
+        typeof(GameUtil),
+        typeof(LuaModule),
+        typeof(CocosStateBehaviour),
+        typeof(HostToLua),
+        typeof(UpdateObject),
+        typeof(Coroutine_Runner),
+        typeof(CCoroutineState),
+        typeof(Cookie),
+        typeof(HxBehaviour),
+        typeof(HxTool),
+        typeof(HxAsync),
+
+        // Windows and widgets.
+        typeof(UIModule),
+        typeof(UIController),
+        typeof(LuaUIController),
+        typeof(BezierUtils),
+        typeof(ButtonSP),
+        typeof(FrameAnimation),
+        typeof(PageView),
+
+        // Resources and loaders.
+        typeof(HxResourceModule),
+        typeof(AssetMapper),
+        typeof(LoaderMode),
+        typeof(AssetBundleLoader),
+        typeof(AssetFileLoader),
+        typeof(InstanceAssetLoader),
+        typeof(StaticAssetLoader),
+        typeof(SceneLoader),
+
+        // Engine types the host classes hand out.
+        typeof(AssetBundle),
+        typeof(Mask),
+        typeof(RectMask2D),
+        typeof(ContentSizeFitter),
+        typeof(UIEvent),
+    ];
+
+    public static readonly List<Type> ByReflection =
+    [
+        typeof(UIModule),
+        typeof(LuaBehaivourExtensions),
+    ];
+}

@@ -1,0 +1,7 @@
+namespace Casino.Platform;
+
+public enum NotificationStyle
+{
+    None = 0,
+    BigTextStyle = 2,
+}

@@ -1,0 +1,59 @@
+using Casino.Tools.Pack;
+using Felt;
+using Felt.UI;
+using Hexcore;
+using Hexcore.UI;
+using Host.Tests.Support;
+
+namespace Host.Tests.Content;
+
+/// <summary>The game's own content, packed as the build packs it, booted headless.</summary>
+public sealed class GameContentTests : IDisposable
+{
+    private readonly HostSandbox _sandbox;
+
+    public GameContentTests()
+    {
+        var entries = new Packer(ContentFolder(), "Android").BuildEntries(out _);
+        var configs = System.Text.Encoding.UTF8.GetString(entries["resources/AppConfigs.txt"]);
+        entries.Remove("resources/AppConfigs.txt");
+        _sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries);
+    }
+
+    public void Dispose() => _sandbox.Dispose();
+
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "bundles")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository's content/ folder was not found above the test's output folder.");
+    }
+
+    [Fact]
+    public void The_game_boots_into_the_login_window_and_its_buttons_reach_the_script()
+    {
+        FirstScene.Build(SceneManager.GetActiveScene());
+        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", _sandbox.AllLines().TakeLast(8)));
+        _sandbox.Player.RunFrames(3);
+
+        var window = SceneObject.Find("LoginScene")!;
+        var version = window.transform.Find("Version")!.sceneObject.GetComponent<Text>()!;
+        Assert.Equal("Version " + Application.version, version.text);
+        Assert.Equal(1, _sandbox.Count("[LoginScene] opened by Launch"));
+
+        var guest = (RectTransform)window.transform.Find("GuestButton")!;
+        _sandbox.Player.TestInput!.Click(guest);
+        _sandbox.Player.RunFrames(4);
+
+        Assert.Equal(1, _sandbox.Count("[LoginScene] player chose to log in as guest"));
+        Assert.Equal("Connecting…", window.transform.Find("Status")!.sceneObject.GetComponent<Text>()!.text);
+        Assert.Empty(_sandbox.Errors);
+    }
+}

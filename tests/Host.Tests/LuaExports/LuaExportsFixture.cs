@@ -1,0 +1,37 @@
+using System.Text;
+using Felt.Lua;
+using Hexcore;
+using Hexkit;
+using Host.Tests.Support;
+
+namespace Host.Tests.LuaExports;
+
+/// <summary>A host sandbox with a fresh Lua module and the framework's statics cleared before and after.</summary>
+internal sealed class LuaExportsFixture : IDisposable
+{
+    public LuaExportsFixture()
+    {
+        ResetFramework();
+        Sandbox = new HostSandbox(appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n");
+    }
+
+    public HostSandbox Sandbox { get; }
+
+    public LuaEnv Env => LuaModule.Instance.ENV;
+
+    /// <summary>Runs a chunk and gives its first result.</summary>
+    public object? Lua(string code) => LuaModule.Instance.ExecuteScript(Encoding.UTF8.GetBytes(code), "test");
+
+    public void Dispose()
+    {
+        Sandbox.Dispose();
+        ResetFramework();
+    }
+
+    private static void ResetFramework()
+    {
+        LuaModule.ResetStatics();
+        Cookie.ResetStatics();
+        HxBehaviour.ResetStatics();
+    }
+}

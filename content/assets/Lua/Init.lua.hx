@@ -1,6 +1,27 @@
--- The main script: runs once during boot, before the host opens the login window.
+-- The main script: runs once during boot, before the host opens the login window. It defines
+-- the global tables the host reports to, then wires itself to the main controller.
 
 local Log = CS.Hexcore.Log
 local Application = CS.Felt.Application
+local Controller = CS.MainController.Instance
+
+-- Host messages from the main controller arrive here.
+MainController = {}
+
+function MainController:OnHostMessage(message)
+    Log.Info("[Init] host message " .. tostring(message.cmd) .. ": " .. tostring(message.para))
+end
+
+-- What every window may share: the back key goes to whichever window asked for it.
+App = { onBack = nil }
+
+Controller:initLuaHost()
+Controller.BackKeyEvent:AddListener(function()
+    if App.onBack then
+        App.onBack()
+    else
+        Log.Info("[Init] back key")
+    end
+end)
 
 Log.Info("[Init] main script of " .. Application.productName .. " " .. Application.version .. " is running")

@@ -18,6 +18,7 @@ public sealed class GameContentTests : IDisposable
         var configs = System.Text.Encoding.UTF8.GetString(entries["resources/AppConfigs.txt"]);
         entries.Remove("resources/AppConfigs.txt");
         _sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries);
+        Casino.Sandbox.SandboxServices.Install(_sandbox.Player, notifier: null);
     }
 
     public void Dispose() => _sandbox.Dispose();
@@ -45,7 +46,7 @@ public sealed class GameContentTests : IDisposable
 
         var window = SceneObject.Find("LoginScene")!;
         var version = window.transform.Find("Version")!.sceneObject.GetComponent<Text>()!;
-        Assert.Equal("Version " + Application.version, version.text);
+        Assert.Equal($"Version {Application.version}  ·  Android  ·  {GameUtil.GetDeviceId()[..8]}", version.text);
         Assert.Equal(1, _sandbox.Count("[LoginScene] opened by Launch"));
 
         var guest = (RectTransform)window.transform.Find("GuestButton")!;
@@ -55,5 +56,23 @@ public sealed class GameContentTests : IDisposable
         Assert.Equal(1, _sandbox.Count("[LoginScene] player chose to log in as guest"));
         Assert.Equal("Connecting…", window.transform.Find("Status")!.sceneObject.GetComponent<Text>()!.text);
         Assert.Empty(_sandbox.Errors);
+    }
+
+    [Fact]
+    public void The_back_key_reaches_the_login_window_through_the_main_script_and_a_second_press_quits()
+    {
+        FirstScene.Build(SceneManager.GetActiveScene());
+        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300));
+        var status = SceneObject.Find("LoginScene")!.transform.Find("Status")!.sceneObject.GetComponent<Text>()!;
+
+        _sandbox.Player.TestInput!.TapKey(KeyCode.Escape);
+        _sandbox.Player.RunFrames(3);
+        Assert.Equal("Press again to quit", status.text);
+        Assert.False(_sandbox.Player.HasQuit);
+
+        _sandbox.Player.TestInput.TapKey(KeyCode.Escape);
+        _sandbox.Player.RunFrames(4);
+        Assert.True(_sandbox.Player.HasQuit);
+        Assert.Equal(1, _sandbox.Count("[LoginScene] quitting on the second back press"));
     }
 }

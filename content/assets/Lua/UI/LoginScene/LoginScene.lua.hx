@@ -3,6 +3,11 @@
 
 local Log = CS.Hexcore.Log
 local Application = CS.Felt.Application
+local GameUtil = CS.GameUtil
+local Time = CS.Felt.Time
+
+-- A second back press within this many seconds quits the game.
+local QUIT_WINDOW = 2
 
 local LoginScene = {}
 LoginScene.__index = LoginScene
@@ -12,7 +17,8 @@ function LoginScene.new(controller)
 end
 
 function LoginScene:OnInit(controller)
-    self.VersionText.text = "Version " .. Application.version
+    local device = GameUtil.GetDeviceId()
+    self.VersionText.text = string.format("Version %s  ·  %s  ·  %s", Application.version, GameUtil.GetPlatform(), string.sub(device, 1, 8))
     self.StatusText.text = ""
     -- OnInit may run again before later opens: listeners are set afresh, not added twice.
     self.GuestButton.onClick:RemoveAllListeners()
@@ -23,7 +29,21 @@ end
 
 function LoginScene:OnOpen(reason)
     self.openedBy = reason
+    self.lastBack = nil
+    App.onBack = function() self:Back() end
     Log.Info("[LoginScene] opened by " .. tostring(reason))
+end
+
+function LoginScene:Back()
+    local now = Time.realtimeSinceStartup
+    if self.lastBack and now - self.lastBack <= QUIT_WINDOW then
+        Log.Info("[LoginScene] quitting on the second back press")
+        CS.MainController.QuitGame()
+        return
+    end
+
+    self.lastBack = now
+    self.StatusText.text = "Press again to quit"
 end
 
 function LoginScene:Choose(how)
@@ -32,6 +52,7 @@ function LoginScene:Choose(how)
 end
 
 function LoginScene:OnClose()
+    App.onBack = nil
     Log.Info("[LoginScene] closed")
 end
 

@@ -21,7 +21,12 @@ public sealed class GameContentTests : IDisposable
         Casino.Sandbox.SandboxServices.Install(_sandbox.Player, notifier: null);
     }
 
-    public void Dispose() => _sandbox.Dispose();
+    public void Dispose()
+    {
+        // The plug-in stand-in is registered process-wide; other tests expect a machine without it.
+        AndroidJavaRegistry.Unregister(GameUtil.PluginClassName);
+        _sandbox.Dispose();
+    }
 
     private static string ContentFolder()
     {

@@ -42,7 +42,7 @@ public class LuaUIViewBehaviour : Behaviour
     {
         _cacheTable = null;
         var table = LuaTableCalls.Load(LuaPath);
-        OutletBinder.Bind(table, OutletInfos);
+        UIOutletBinder.Apply(table, OutletInfos);
         _cacheTable = table;
     }
 

@@ -13,9 +13,12 @@ internal static class UIOutletBinder
     private static readonly string RectTransformTypeName = typeof(RectTransform).FullName!;
     private static readonly string CanvasTypeName = typeof(Canvas).FullName!;
 
-    public static void Apply(UILuaOutlet outlet, LuaTable table)
+    public static void Apply(UILuaOutlet outlet, LuaTable table) => Apply(table, outlet.OutletInfos);
+
+    /// <summary>Binds outlet entries wherever they come from (a window's outlet list, a view behaviour's own list).</summary>
+    public static void Apply(LuaTable table, IEnumerable<OutletInfo?> outlets)
     {
-        foreach (var info in outlet.OutletInfos)
+        foreach (var info in outlets)
         {
             if (info is null)
             {

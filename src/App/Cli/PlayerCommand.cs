@@ -18,6 +18,7 @@ public static class PlayerCommand
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
         var demo = new Option<bool>("--demo") { Description = "Show the engine's demo screen instead of booting the game." };
         var log = new Option<bool>("--log") { Description = "Print every log line on the console (the game switches its own console output off at boot)." };
+        var open = new Option<string?>("--open") { Description = "Open this window once the game has booted (e.g. WidgetDemo)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window; use with --frames)." };
 
         width.Validators.Add(r => Positive(r, "--width"));
@@ -26,7 +27,7 @@ public static class PlayerCommand
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
-            dataDir, width, height, portrait, headless, frames, screenshot, demo, log,
+            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open,
         };
         root.Validators.Add(r =>
         {
@@ -55,6 +56,7 @@ public static class PlayerCommand
                 Frames = result.GetValue(frames),
                 Demo = result.GetValue(demo),
                 Log = result.GetValue(log),
+                OpenWindow = result.GetValue(open),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
             });
         });

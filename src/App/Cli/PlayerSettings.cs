@@ -22,4 +22,7 @@ public sealed record PlayerSettings
 
     /// <summary>A PNG of the last frame is written here (absolute path).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>A window to open once the game has booted; null opens nothing extra.</summary>
+    public string? OpenWindow { get; init; }
 }

@@ -113,6 +113,7 @@ public static class DesktopPlayer
     private static int Loop(Player player, PlayerSettings settings, Action? present)
     {
         var written = false;
+        var pendingWindow = settings.OpenWindow;
         var clock = Stopwatch.StartNew();
         for (var frame = 1; !player.HasQuit; frame++)
         {
@@ -130,6 +131,12 @@ public static class DesktopPlayer
             }
 
             player.RunFrame();
+            if (pendingWindow is not null && Hexcore.AppEngine.EngineInstance?.IsInited == true)
+            {
+                Hexcore.UI.UIModule.Instance.OpenWindow(pendingWindow);
+                pendingWindow = null;
+            }
+
             present?.Invoke();
             var rate = Application.targetFrameRate;
             if (rate > 0)

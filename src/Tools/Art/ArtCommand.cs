@@ -52,6 +52,8 @@ internal static class ArtCommand
         Save(ButtonArt.Button(Palette.Hex("#5B9BFF"), Palette.Hex("#1A55C9"), Palette.Hex("#123C8F")), "ButtonBlue");
         Save(ButtonArt.Button(Palette.Hex("#8F6BE8"), Palette.Violet, Palette.Hex("#24104D")), "ButtonViolet");
         Save(ButtonArt.Panel(), "Panel");
+        Save(WidgetArt.Spinner(), "Spinner");
+        Save(WidgetArt.Coin(), "Coin");
         return files;
     }
 }

@@ -1,5 +1,6 @@
--- The login window. Its outlets (GuestButton, FacebookButton, StatusText, VersionText) are set
--- into the table before OnInit. Until the game server is reachable, a choice only says so.
+-- The login window. Its outlets (GuestButton, FacebookButton, OffersButton, StatusText,
+-- VersionText) are set into the table before OnInit. "Offers" opens
+-- the WidgetDemo window. Until the game server is reachable, a choice only says so.
 
 local Log = CS.Hexcore.Log
 local Application = CS.Felt.Application
@@ -25,6 +26,8 @@ function LoginScene:OnInit(controller)
     self.GuestButton.onClick:AddListener(function() self:Choose("guest") end)
     self.FacebookButton.onClick:RemoveAllListeners()
     self.FacebookButton.onClick:AddListener(function() self:Choose("facebook") end)
+    self.OffersButton.onClick:RemoveAllListeners()
+    self.OffersButton.onClick:AddListener(function() CS.Hexcore.UI.UIModule.Instance:OpenWindow("WidgetDemo") end)
 end
 
 function LoginScene:OnOpen(reason)

@@ -18,21 +18,11 @@ public class LuaBehaviour : Behaviour
 
     /// <summary>The object's behaviour for <paramref name="luaPath"/>: the existing one, or a new one that has run its creation step.</summary>
     public static LuaBehaviour Create(SceneObject attach, string luaPath)
-    {
-        ArgumentNullException.ThrowIfNull(attach);
-        foreach (var existing in attach.GetComponents<LuaBehaviour>())
+        => LuaTableCalls.FindOrCreate<LuaBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
         {
-            if (existing.LuaPath == luaPath)
-            {
-                return existing;
-            }
-        }
-
-        var behaviour = attach.AddComponent<LuaBehaviour>();
-        behaviour.LuaPath = luaPath;
-        behaviour.RunCreationStep();
-        return behaviour;
-    }
+            b.LuaPath = path;
+            b.RunCreationStep();
+        });
 
     public virtual void Init() => Reload();
 

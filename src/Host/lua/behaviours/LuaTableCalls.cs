@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Felt;
 using Felt.Lua;
 
 namespace Hexkit;
@@ -51,4 +52,22 @@ internal static class LuaTableCalls
 
     public static LuaException NoTable(string luaPath) =>
         new(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: cannot get table!", luaPath));
+
+    /// <summary>The behaviour of type <typeparamref name="T"/> on <paramref name="attach"/> for a script path: the existing one, or a new one started by <paramref name="start"/>.</summary>
+    public static T FindOrCreate<T>(SceneObject attach, string luaPath, Func<T, string> pathOf, Action<T, string> start)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(attach);
+        foreach (var existing in attach.GetComponents<T>())
+        {
+            if (pathOf(existing) == luaPath)
+            {
+                return existing;
+            }
+        }
+
+        var behaviour = attach.AddComponent<T>();
+        start(behaviour, luaPath);
+        return behaviour;
+    }
 }

@@ -20,21 +20,11 @@ public class LuaUIViewBehaviour : Behaviour
     public List<OutletInfo> OutletInfos = new();
 
     public static LuaUIViewBehaviour Create(SceneObject attach, string luaPath)
-    {
-        ArgumentNullException.ThrowIfNull(attach);
-        foreach (var existing in attach.GetComponents<LuaUIViewBehaviour>())
+        => LuaTableCalls.FindOrCreate<LuaUIViewBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
         {
-            if (existing.LuaPath == luaPath)
-            {
-                return existing;
-            }
-        }
-
-        var behaviour = attach.AddComponent<LuaUIViewBehaviour>();
-        behaviour.LuaPath = luaPath;
-        behaviour.RunCreationStep();
-        return behaviour;
-    }
+            b.LuaPath = path;
+            b.RunCreationStep();
+        });
 
     public virtual void Init() => Reload();
 

@@ -14,6 +14,7 @@ public sealed class AppEngine : Behaviour
 {
     private static readonly string LongSeparator = new('=', 84);
     private static FpsWatcher? _renderWatcher;
+    private static readonly Dictionary<(string Section, string Key), string> _overrides = new();
     private static EngineConfigs? _engineConfigs;
     private bool _isNewByStatic;
 
@@ -54,7 +55,7 @@ public sealed class AppEngine : Behaviour
     /// <summary>A configuration value, or null (logging an error when <paramref name="showLog"/>); never throws for a missing one.</summary>
     public static string? GetConfig(string section, string key, bool showLog = true)
     {
-        var value = PreloadConfigs(false).GetConfig(section, key, false);
+        var value = _overrides.TryGetValue((section, key), out var set) ? set : PreloadConfigs(false).GetConfig(section, key, false);
         if (value is null && showLog)
         {
             Log.Error("Cannot get config, section: {0}, key: {1}", section, key);
@@ -77,9 +78,26 @@ public sealed class AppEngine : Behaviour
         return _engineConfigs;
     }
 
+    /// <summary>
+    /// Sets a configuration value for this run over what the app package says (the desktop player
+    /// points the content addresses at the servers it started); null removes the override.
+    /// </summary>
+    public static void SetConfigOverride(string section, string key, string? value)
+    {
+        if (value is null)
+        {
+            _overrides.Remove((section, key));
+        }
+        else
+        {
+            _overrides[(section, key)] = value;
+        }
+    }
+
     /// <summary>Forgets the statics of a run (a new player in tests).</summary>
     internal static void ResetStatics()
     {
+        _overrides.Clear();
         _engineConfigs = null;
         _renderWatcher = null;
         EngineInstance = null;

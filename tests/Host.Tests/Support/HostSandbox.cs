@@ -77,6 +77,7 @@ internal sealed class HostSandbox : IDisposable
         Hexcore.UI.UIModule.ResetStatics();
         HostToLua.ResetStatics();
         UpdateObject.ResetStatics();
+        Casino.Content.ContentTrust.ResetStatics();
     }
 
     public void WritePersistent(string relative, byte[] bytes) => Write(Persistent, relative, bytes);

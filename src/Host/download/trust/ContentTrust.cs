@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using Hexcore;
+
+namespace Casino.Content;
+
+/// <summary>
+/// Checks downloaded manifests against the content public key of the app configuration. Without a
+/// key every manifest is taken as it comes; with one, only a manifest whose detached signature
+/// verifies. A key that does not parse refuses everything: a broken setting must not switch the
+/// check off.
+/// </summary>
+public sealed class ContentTrust
+{
+    /// <summary>Configuration section and key of the content public key (base64 SubjectPublicKeyInfo).</summary>
+    public const string ConfigSection = "Casino.Content";
+    public const string PublicKeyConfig = "PublicKey";
+
+    /// <summary>File name suffix of a manifest's detached signature, appended to the manifest's own name.</summary>
+    public const string SignatureSuffix = ".sig";
+
+    private static ContentTrust? _current;
+    private readonly ECDsa? _key;
+    private readonly string? _keyError;
+
+    private ContentTrust(ECDsa? key, string? keyError, bool required)
+    {
+        _key = key;
+        _keyError = keyError;
+        IsRequired = required;
+    }
+
+    /// <summary>No key: manifests are not checked.</summary>
+    public static ContentTrust None { get; } = new(null, null, false);
+
+    /// <summary>The trust of this run, from the app configuration, read once.</summary>
+    public static ContentTrust Current => _current ??= FromPublicKey(AppEngine.GetConfig(ConfigSection, PublicKeyConfig, false));
+
+    /// <summary>Whether manifests must carry a valid signature.</summary>
+    public bool IsRequired { get; }
+
+    /// <summary>The trust for a base64 public key; an empty or absent one means <see cref="None"/>.</summary>
+    public static ContentTrust FromPublicKey(string? publicKey)
+    {
+        if (string.IsNullOrWhiteSpace(publicKey))
+        {
+            return None;
+        }
+
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey.Trim()), out _);
+            if (key.KeySize != 256)
+            {
+                throw new CryptographicException($"a {key.KeySize}-bit key, not P-256");
+            }
+
+            return new ContentTrust(key, null, true);
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            var error = "the content public key in the app configuration is not usable (" + ex.Message + ")";
+            Log.Error("Content trust: {0}; every downloaded manifest will be refused until it is fixed.", error);
+            return new ContentTrust(null, error, true);
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="manifest"/> may be used, given the bytes of its detached signature
+    /// (null when none arrived); <paramref name="why"/> says what is wrong when it may not.
+    /// </summary>
+    public bool Accepts(ReadOnlySpan<byte> manifest, byte[]? signature, out string why)
+    {
+        why = "";
+        if (!IsRequired)
+        {
+            return true;
+        }
+
+        if (_key is null)
+        {
+            why = _keyError!;
+            return false;
+        }
+
+        if (signature is null || signature.Length == 0)
+        {
+            why = "the signature is missing";
+            return false;
+        }
+
+        if (!_key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
+        {
+            why = "the signature does not match the manifest";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Use <paramref name="trust"/> for this run (tests; the player when it is given a key).</summary>
+    public static void SetCurrent(ContentTrust? trust) => _current = trust;
+
+    internal static void ResetStatics() => _current = null;
+}

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Host.Tests.Support;
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 and a free port for download tests: it answers GET requests
+/// from a folder on disk (the query is ignored, as a static file server does), from bytes given in
+/// memory, or from <see cref="Intercept"/>; it records every path asked for and stops when disposed.
+/// </summary>
+internal sealed class LoopbackFileServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, byte[]> _memory = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _asked = new();
+
+    public LoopbackFileServer(string? root = null)
+    {
+        Root = root ?? Directory.CreateTempSubdirectory("loopback-root-").FullName;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>A reply chosen by a test: status code and body.</summary>
+    public readonly record struct Reply(int Status, byte[] Body);
+
+    public string Root { get; }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:PORT/", the address every served path is appended to.</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>Looked at first for every request (path without query, no leading slash); null lets the files answer.</summary>
+    public Func<string, Reply?>? Intercept { get; set; }
+
+    /// <summary>Paths asked for, in arrival order, without the leading slash and the query.</summary>
+    public IReadOnlyList<string> Asked => _asked.ToArray();
+
+    public int Count(string path) => _asked.Count(p => p == path);
+
+    public void ClearAsked() => _asked.Clear();
+
+    public void Serve(string path, byte[] body) => _memory[path] = body;
+
+    public void Serve(string path, string body) => Serve(path, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Writes a file under <see cref="Root"/>, making its folders.</summary>
+    public void WriteFile(string path, byte[] body)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, body);
+    }
+
+    public void WriteFile(string path, string body) => WriteFile(path, Encoding.UTF8.GetBytes(body));
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A test may still hold a file open; the temporary folder is left to the system.
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Answer(client);
+        }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            var target = (await reader.ReadLineAsync(_stop.Token))?.Split(' ')[1] ?? "/";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token)))
+            {
+                // Headers are not needed.
+            }
+
+            var path = Uri.UnescapeDataString(target.Split('?')[0].TrimStart('/'));
+            _asked.Enqueue(path);
+            var reply = Intercept?.Invoke(path) ?? Find(path);
+            var status = reply.Status switch
+            {
+                200 => "200 OK",
+                404 => "404 Not Found",
+                500 => "500 Internal Server Error",
+                var other => other.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Status",
+            };
+            var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head, _stop.Token);
+            await stream.WriteAsync(reply.Body, _stop.Token);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // The server is stopping or the client went away.
+        }
+    }
+
+    private Reply Find(string path)
+    {
+        if (_memory.TryGetValue(path, out var body))
+        {
+            return new Reply(200, body);
+        }
+
+        var root = Path.GetFullPath(Root);
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        var inside = full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return inside && File.Exists(full) ? new Reply(200, File.ReadAllBytes(full)) : new Reply(404, Encoding.UTF8.GetBytes("not found"));
+    }
+}

@@ -20,14 +20,16 @@ public static class PlayerCommand
         var log = new Option<bool>("--log") { Description = "Print every log line on the console (the game switches its own console output off at boot)." };
         var open = new Option<string?>("--open") { Description = "Open this window once the game has booted (e.g. WidgetDemo)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window; use with --frames)." };
+        var content = new Option<string?>("--content") { Description = "Download content from this server (an http or https URL) instead of the content server the player starts itself." };
 
         width.Validators.Add(r => Positive(r, "--width"));
         height.Validators.Add(r => Positive(r, "--height"));
         frames.Validators.Add(r => Positive(r, "--frames"));
+        content.Validators.Add(ContentUrl);
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
-            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open,
+            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open, content,
         };
         root.Validators.Add(r =>
         {
@@ -57,11 +59,29 @@ public static class PlayerCommand
                 Demo = result.GetValue(demo),
                 Log = result.GetValue(log),
                 OpenWindow = result.GetValue(open),
+                ContentUrl = NormalizeContentUrl(result.GetValue(content)),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
             });
         });
         return root;
     }
+
+    private static void ContentUrl(System.CommandLine.Parsing.OptionResult result)
+    {
+        if (result.Tokens.Count != 1)
+        {
+            return;
+        }
+
+        var text = result.Tokens[0].Value;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            result.AddError($"--content must be an http or https address such as http://127.0.0.1:8380/, not '{text}'.");
+        }
+    }
+
+    /// <summary>Every server path is appended to the address, so it must end with "/".</summary>
+    private static string? NormalizeContentUrl(string? url) => url is null || url.EndsWith('/') ? url : url + "/";
 
     private static void Positive(System.CommandLine.Parsing.OptionResult result, string name)
     {

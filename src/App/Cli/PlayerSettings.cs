@@ -25,4 +25,7 @@ public sealed record PlayerSettings
 
     /// <summary>A window to open once the game has booted; null opens nothing extra.</summary>
     public string? OpenWindow { get; init; }
+
+    /// <summary>The content server to download from (ends with "/"); null starts the embedded one.</summary>
+    public string? ContentUrl { get; init; }
 }

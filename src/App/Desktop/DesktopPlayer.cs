@@ -26,6 +26,13 @@ public static class DesktopPlayer
             Hexcore.Log.AddLogCallback((text, stack, type) => Console.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text));
         }
 
+        using var content = settings.Demo ? null : OpenContent(settings);
+        if (!settings.Demo && content is null)
+        {
+            return 2;
+        }
+
+        content?.Apply();
         try
         {
             return settings.Headless ? RunHeadless(settings) : RunWindowed(settings);
@@ -34,6 +41,19 @@ public static class DesktopPlayer
         {
             Console.Error.WriteLine(ex.Message);
             return 2;
+        }
+    }
+
+    private static ContentEndpoints? OpenContent(PlayerSettings settings)
+    {
+        try
+        {
+            return ContentEndpoints.Open(settings);
+        }
+        catch (Casino.Server.Content.ContentServerException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return null;
         }
     }
 

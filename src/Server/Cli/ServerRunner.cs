@@ -1,0 +1,51 @@
+using Casino.Server.Content;
+
+namespace Casino.Server.Cli;
+
+/// <summary>Runs the standalone content server until asked to stop, logging each request.</summary>
+public static class ServerRunner
+{
+    public const int UserError = 2;
+
+    public static int Run(ServerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        // Requests are logged from the server's threads.
+        var stdout = TextWriter.Synchronized(output);
+        var stderr = TextWriter.Synchronized(error);
+        try
+        {
+            using var server = ContentServer.Start(new ContentServerOptions
+            {
+                PublishedRoot = settings.Root,
+                ConfigFolder = settings.ConfigFolder,
+                Host = settings.Host,
+                Port = settings.Port,
+                Log = stderr.WriteLine,
+                RequestLog = stdout.WriteLine,
+            });
+            stdout.WriteLine($"Content server listening on {server.BaseUrl} (root: {settings.Root})");
+            if (settings.ConfigFolder is { } config && config != settings.Root)
+            {
+                stdout.WriteLine($"Configuration files from {config}");
+            }
+
+            stop.WaitHandle.WaitOne();
+            stdout.WriteLine("Content server stopped.");
+            return 0;
+        }
+        catch (ContentServerException ex)
+        {
+            stderr.WriteLine($"casino-server: {ex.Message} {Advice(ex.Failure)}");
+            return UserError;
+        }
+    }
+
+    private static string Advice(ContentServerFailure failure) => failure switch
+    {
+        ContentServerFailure.MissingFolder => "Publish the content into it first, or name the right folder with --root / --config.",
+        ContentServerFailure.BadAddress => "Give --host 127.0.0.1 (this machine only) or an address of one of its network interfaces.",
+        ContentServerFailure.PortInUse => "Pick a free port with --port (0 chooses one).",
+        ContentServerFailure.BadPort => "Pick a port with --port.",
+        _ => "Check --host and --port.",
+    };
+}

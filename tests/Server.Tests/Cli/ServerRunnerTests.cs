@@ -1,0 +1,60 @@
+using Casino.Server.Cli;
+using Casino.Server.Tests.Content;
+
+namespace Casino.Server.Tests.Cli;
+
+public sealed class ServerRunnerTests : IDisposable
+{
+    private readonly TempTree _tree = new();
+
+    [Fact]
+    public async Task ServesAndLogsUntilStopped()
+    {
+        _tree.Add("project_Slots.manifest", "{}");
+        using var output = new LineWriter();
+        using var error = new LineWriter();
+        using var stop = new CancellationTokenSource();
+        var settings = new ServerSettings { Root = _tree.Root, Port = 0 };
+        var run = Task.Run(() => ServerRunner.Run(settings, output, error, stop.Token));
+
+        var banner = output.Next();
+        Assert.StartsWith("Content server listening on http://127.0.0.1:", banner, StringComparison.Ordinal);
+        Assert.EndsWith($"/ (root: {_tree.Root})", banner, StringComparison.Ordinal);
+        var baseUrl = banner.Split(' ')[4];
+        using (var client = new HttpClient())
+        {
+            Assert.Equal("{}", await client.GetStringAsync(baseUrl + "project_Slots.manifest"));
+        }
+
+        Assert.Equal("GET /project_Slots.manifest 200 2 bytes", output.Next());
+        stop.Cancel();
+        Assert.Equal(0, await run);
+        Assert.Equal("Content server stopped.", output.Next());
+    }
+
+    [Theory]
+    [InlineData("absent", "--root")]
+    [InlineData("taken-port", "--port")]
+    public void WhatTheUserCanFixExitsWithTwoAndSaysWhatToDo(string problem, string advice)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var settings = new ServerSettings
+        {
+            Root = problem == "absent" ? Path.Combine(_tree.Base, "absent") : _tree.Root,
+            Port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port,
+        };
+        using var output = new LineWriter();
+        using var error = new LineWriter();
+
+        var code = ServerRunner.Run(settings, output, error, CancellationToken.None);
+
+        Assert.Equal(ServerRunner.UserError, code);
+        var message = error.Next();
+        Assert.StartsWith("casino-server: ", message, StringComparison.Ordinal);
+        Assert.Contains(advice, message, StringComparison.Ordinal);
+        Assert.Empty(output.Lines);
+    }
+
+    public void Dispose() => _tree.Dispose();
+}

@@ -32,6 +32,8 @@ public static class FirstScene
         MainController.AddTo(root);
         HostToLua.AddTo(root);
         UpdateObject.AddTo(root);
+        ResourceDownloadManager.AddTo(root);
+        LogFileMng.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

@@ -78,6 +78,8 @@ internal sealed class HostSandbox : IDisposable
         HostToLua.ResetStatics();
         UpdateObject.ResetStatics();
         Casino.Content.ContentTrust.ResetStatics();
+        ResourceDownloadManager.ResetStatics();
+        LogFileMng.ResetStatics();
     }
 
     public void WritePersistent(string relative, byte[] bytes) => Write(Persistent, relative, bytes);

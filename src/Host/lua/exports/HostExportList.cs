@@ -46,6 +46,10 @@ internal static class HostExportList
         typeof(StaticAssetLoader),
         typeof(SceneLoader),
 
+        // Downloads and the log folder.
+        typeof(ResourceDownloadManager),
+        typeof(LogFileMng),
+
         // Engine types the host classes hand out.
         typeof(AssetBundle),
         typeof(Mask),

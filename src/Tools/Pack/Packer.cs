@@ -1,4 +1,5 @@
-using System.Text.Json;
+using System.Text;
+using Casino.Content;
 using Felt;
 
 namespace Casino.Tools.Pack;
@@ -12,11 +13,15 @@ namespace Casino.Tools.Pack;
 internal sealed class Packer
 {
     private const string BundleDefinitionSuffix = ".bundle.json";
+    private const string AppConfigsEntry = "resources/AppConfigs.txt";
     private readonly string _content;
     private readonly string _platform;
+    private readonly string? _contentPublicKey;
 
-    public Packer(string contentFolder, string platform)
+    /// <param name="contentPublicKey">When given, the app configuration carries it as the key that downloaded manifests must be signed with.</param>
+    public Packer(string contentFolder, string platform, string? contentPublicKey = null)
     {
+        _contentPublicKey = contentPublicKey;
         _content = Path.GetFullPath(contentFolder);
         if (!Directory.Exists(_content))
         {
@@ -73,6 +78,14 @@ internal sealed class Packer
                     throw new PackException($"The bundle '{name}' depends on '{dep}', which no bundle definition makes.");
                 }
             }
+        }
+
+        if (_contentPublicKey is not null)
+        {
+            var old = entries.TryGetValue(AppConfigsEntry, out var found) ? found : [];
+            var bom = old.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.ToArray() : [];
+            var text = AppConfigText.Set(Encoding.UTF8.GetString(old, bom.Length, old.Length - bom.Length), ContentTrust.ConfigSection, ContentTrust.PublicKeyConfig, _contentPublicKey);
+            entries[AppConfigsEntry] = [.. bom, .. Encoding.UTF8.GetBytes(text)];
         }
 
         var manifestName = _platform.ToLowerInvariant();

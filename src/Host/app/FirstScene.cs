@@ -32,6 +32,10 @@ public static class FirstScene
         MainController.AddTo(root);
         HostToLua.AddTo(root);
         UpdateObject.AddTo(root);
+        DownloadMng.AddTo(root);
+        DownloadMngForGame.AddTo(root);
+        DownloadMngForHallIcon.AddTo(root);
+        DownloadMngForCollection.AddTo(root);
         ResourceDownloadManager.AddTo(root);
         LogFileMng.AddTo(root);
         root.AddComponent<global::Game>();

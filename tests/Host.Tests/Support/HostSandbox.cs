@@ -80,6 +80,8 @@ internal sealed class HostSandbox : IDisposable
         Casino.Content.ContentTrust.ResetStatics();
         ResourceDownloadManager.ResetStatics();
         LogFileMng.ResetStatics();
+        DownloadMng.ResetStatics();
+        LoadLuaFiles.ResetStatics();
     }
 
     public void WritePersistent(string relative, byte[] bytes) => Write(Persistent, relative, bytes);

@@ -17,6 +17,7 @@ internal static class HostExportList
         typeof(MainController),
         typeof(GameUtil),
         typeof(LuaModule),
+        typeof(LoadLuaFiles),
         typeof(CocosStateBehaviour),
         typeof(HostToLua),
         typeof(UpdateObject),
@@ -47,6 +48,10 @@ internal static class HostExportList
         typeof(SceneLoader),
 
         // Downloads and the log folder.
+        typeof(DownloadMng),
+        typeof(DownloadMngForGame),
+        typeof(DownloadMngForCollection),
+        typeof(AssetModel),
         typeof(ResourceDownloadManager),
         typeof(LogFileMng),
 

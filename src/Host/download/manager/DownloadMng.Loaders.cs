@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Globalization;
+using Felt;
+using Felt.Networking;
+using Hexcore;
+
+/// <summary>Small loaders that read one downloaded image or sound from its folder.</summary>
+public partial class DownloadMng
+{
+    /// <summary>Loads an image below <see cref="GetSavePath"/>; <paramref name="loadEnd"/> gets the texture, or null on failure.</summary>
+    public IEnumerator LoadImage(string url, Action<Texture2D?> loadEnd)
+    {
+        var address = string.Format(CultureInfo.InvariantCulture, "file://{0}/{1}", GetSavePath(), url);
+        Texture2D? loaded = null;
+        var ok = false;
+        yield return DownloadImage(address, (success, texture) =>
+        {
+            ok = success;
+            loaded = texture;
+        });
+        if (ok)
+        {
+            loadEnd?.Invoke(loaded);
+        }
+        else
+        {
+            Log.Warning("load image failed: " + address);
+            loadEnd?.Invoke(null);
+        }
+    }
+
+    public IEnumerator DownloadImage(string url, Action<bool, Texture2D?> downloadEnd)
+    {
+        using var request = WebRequestTexture.GetTexture(url);
+        yield return request.SendWebRequest();
+        if (string.IsNullOrEmpty(request.error))
+        {
+            downloadEnd?.Invoke(true, DownloadHandlerTexture.GetContent(request));
+        }
+        else
+        {
+            downloadEnd?.Invoke(false, null);
+            Log.Debug(request.error);
+        }
+    }
+
+    /// <summary>Loads a sound below <paramref name="savePath"/>; <paramref name="loadEnd"/> is called only when it loaded.</summary>
+    public IEnumerator LoadAudioClip(string savePath, string url, Action<AudioClip?> loadEnd)
+    {
+        var address = string.Format(CultureInfo.InvariantCulture, "file://{0}/{1}", savePath, url);
+        var localPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", savePath, url);
+        AudioClip? loaded = null;
+        var ok = false;
+        yield return DownloadAudioClip(address, localPath, (success, clip) =>
+        {
+            ok = success;
+            loaded = clip;
+        });
+        if (ok)
+        {
+            loadEnd?.Invoke(loaded);
+        }
+    }
+
+    public IEnumerator DownloadAudioClip(string url, string localPath, Action<bool, AudioClip?> downloadEnd)
+    {
+        using var request = WebRequestMultimedia.GetAudioClip(url, AudioType.MPEG);
+        yield return request.SendWebRequest();
+        if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError || !string.IsNullOrEmpty(request.error))
+        {
+            downloadEnd?.Invoke(false, null);
+            Log.Debug(request.error + "\n" + url);
+        }
+        else
+        {
+            downloadEnd?.Invoke(true, DownloadHandlerAudioClip.GetContent(request));
+        }
+    }
+}

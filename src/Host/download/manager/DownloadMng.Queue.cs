@@ -1,0 +1,138 @@
+using Felt;
+using Hexcore;
+
+/// <summary>The download list: queueing, starting the next package, and its copy in the preferences.</summary>
+public partial class DownloadMng
+{
+    /// <summary>Queues a package at a target version; a package already queued keeps its job and version.</summary>
+    public void AddDownload(string slotPackageName, string tagetVersion, bool saveList)
+    {
+        if (slotPackageName is not null && m_downloadingList.ContainsKey(slotPackageName))
+        {
+            return;
+        }
+
+        if (!NameStaysInside(slotPackageName))
+        {
+            Log.Error(
+                "Download refused: the package name '{0}' would put its manifest outside {1}; package names must be plain names.",
+                slotPackageName, GetLocalPath());
+            messageList.Add(new TempDownloadMessage(TempDownloadMessage.Failed, slotPackageName ?? "", 0f));
+            return;
+        }
+
+        var job = new DownloadMode(GetLocalPath(), slotPackageName!, getLocalManifestPath(slotPackageName!), tagetVersion ?? "");
+        m_downloadingList.Add(slotPackageName!, job);
+        StartDownload();
+        if (saveList)
+        {
+            saveDownloadingList();
+        }
+    }
+
+    /// <summary>Writes the download list, in list order, under the manager's list key.</summary>
+    public void saveDownloadingList()
+    {
+        var model = new DownloadingListModel
+        {
+            packageNameList = m_downloadingList.Values.Select(j => j.packageName + "_" + j.targetVersion).ToArray(),
+        };
+        Preferences.SetString(getDownloadingListLocalDataName(), model.ToJson());
+    }
+
+    /// <summary>Re-adds the packages of the saved download list, without saving it again.</summary>
+    public void restoreDownloadingList()
+    {
+        var saved = Preferences.GetString(getDownloadingListLocalDataName(), "");
+        if (saved.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var list = DownloadingListModel.FromJson(saved).packageNameList;
+            if (list is null)
+            {
+                return;
+            }
+
+            foreach (var element in list)
+            {
+                var (name, version) = SplitListElement(element ?? throw new FormatException("The saved download list holds an element that is not text."));
+                AddDownload(name, version, false);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Debug(ex.Message);
+        }
+    }
+
+    /// <summary>The package names of the download list joined by ","; empty when none.</summary>
+    public string getDownloadingNames() => string.Join(",", m_downloadingList.Keys);
+
+    /// <summary>Starts the first queued package unless one is being worked on.</summary>
+    internal void StartDownload()
+    {
+        if (downloadingMode is not null || m_downloadingList.Count == 0)
+        {
+            return;
+        }
+
+        var job = m_downloadingList.GetAt(0).Value;
+        downloadingMode = job;
+        if (job.manifestDownloaded && job.needDownloadCout == 0)
+        {
+            m_downloadingList.Remove(job.packageName);
+            downloadingMode = null;
+            StartDownload();
+            saveDownloadingList();
+            return;
+        }
+
+        retryCount = 0;
+        StartCoroutine(job.manifestDownloaded ? DownloadAction() : DownloadManifest());
+    }
+
+    /// <summary>
+    /// Name and version of a saved element. Names may contain "_", versions do not, so the element
+    /// splits at its last "_"; without one the whole text is the name at "1.0.0".
+    /// </summary>
+    internal static (string Name, string Version) SplitListElement(string element)
+    {
+        var cut = element.LastIndexOf('_');
+        return cut < 0 ? (element, "1.0.0") : (element[..cut], element[(cut + 1)..]);
+    }
+
+    private bool NameStaysInside(string? packageName)
+    {
+        if (packageName is null)
+        {
+            return false;
+        }
+
+        var manifestPath = getLocalManifestPath(packageName);
+        return PackagePath.Normalize(manifestPath + ".manifest") is not null
+            && Inside(GetLocalPath(), GetLocalPath() + "/" + manifestPath + "_local.manifest");
+    }
+
+    /// <summary>Whether <paramref name="path"/> resolves to a place below <paramref name="folder"/>.</summary>
+    internal static bool Inside(string folder, string path)
+    {
+        if (path.Contains('\0'))
+        {
+            return false;
+        }
+
+        var root = Path.GetFullPath(folder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar))
+        {
+            root += Path.DirectorySeparatorChar;
+        }
+
+        var full = Path.GetFullPath(path);
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.StartsWith(root, comparison) && full.Length > root.Length;
+    }
+}

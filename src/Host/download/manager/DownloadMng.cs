@@ -1,0 +1,160 @@
+using Felt;
+using Felt.UI;
+using Hexcore;
+
+/// <summary>
+/// Brings slot-skin packages from the content server into the persistent data folder and keeps
+/// them current: one package at a time, its changed files fetched against its manifest, the
+/// pending list kept in the preferences so an interrupted download resumes after a restart.
+/// Subclasses handle the other package kinds by overriding the naming operations only.
+/// </summary>
+public partial class DownloadMng : Behaviour
+{
+    /// <summary>Where the standalone content server listens unless the configuration names another.</summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:8380/";
+
+    /// <summary>The skin manager's folder below the persistent data folder.</summary>
+    public const string SkinFolder = "/Resources";
+
+    public static SceneObject? m_pMainObject;
+
+    public static DownloadMng? m_pContainer;
+
+    public string SlotPackageTag = "2.1";
+
+    public int maxDownloadingCount = 1;
+
+    public UIEvent UProgress = new();
+
+    public UIEvent UCompleted = new();
+
+    public UIEvent UFailed = new();
+
+    [NonSerialized]
+    public List<TempDownloadMessage> messageList = new();
+
+    public string curPackageName = "";
+
+    public float curProgress;
+
+    public string _path = SkinFolder;
+
+    public string PackageServerUrl = InitialServerUrl();
+
+    [NonSerialized]
+    public OrderedDictionary<string, DownloadMode> m_downloadingList = new(StringComparer.Ordinal);
+
+    [NonSerialized]
+    public DownloadMode? downloadingMode;
+
+    [NonSerialized]
+    public int downloadingItemCount;
+
+    [NonSerialized]
+    public int downloadedCount;
+
+    [NonSerialized]
+    public int retryCount;
+
+    /// <summary>The skin manager of this run; found once on the recorded object, valid once the component has started.</summary>
+    public static DownloadMng? getInstance() => Find(m_pMainObject, ref m_pContainer);
+
+    /// <summary>Puts the run's single skin manager on the first scene's persistent object.</summary>
+    public static DownloadMng AddTo(SceneObject persistentObject) => AddExact<DownloadMng>(persistentObject);
+
+    public void setDownloadServerAddress(string url) => PackageServerUrl = url;
+
+    public string GetCurrentPackageName() => curPackageName;
+
+    public float GetCurrentProgress() => curProgress;
+
+    public string GetDownloadingPackageName() => downloadingMode?.packageName ?? "";
+
+    /// <summary>Share of the current pass already finished; 0 while nothing is worked on or nothing is counted yet.</summary>
+    public float GetDownloadingProgress() => downloadingMode is null ? 0f : Share(downloadedCount, downloadingMode.needDownloadCout);
+
+    internal static void ResetStatics()
+    {
+        m_pMainObject = null;
+        m_pContainer = null;
+        DownloadMngForGame.ResetOwnStatics();
+        DownloadMngForHallIcon.ResetOwnStatics();
+        DownloadMngForCollection.ResetOwnStatics();
+    }
+
+    /// <summary>
+    /// The component of exactly <typeparamref name="T"/> on <paramref name="main"/>, cached. The
+    /// managers derive from one another and may share an object, so a plain lookup would hand the
+    /// skin manager's callers the game manager.
+    /// </summary>
+    protected static T? Find<T>(SceneObject? main, ref T? container)
+        where T : DownloadMng
+    {
+        if (container is null || container.IsDestroyed)
+        {
+            container = main is { IsDestroyed: false } ? ExactOn<T>(main) : null;
+        }
+
+        return container;
+    }
+
+    protected static T AddExact<T>(SceneObject persistentObject)
+        where T : DownloadMng
+    {
+        ArgumentNullException.ThrowIfNull(persistentObject);
+        return ExactOn<T>(persistentObject) ?? (T)persistentObject.AddComponent(typeof(T));
+    }
+
+    /// <summary>Records this component's object in its own class's statics.</summary>
+    protected virtual void RecordMainObject() => m_pMainObject = sceneObject;
+
+    protected override void Start() => RecordMainObject();
+
+    /// <summary>The message pump: at most one event per frame, in the order queued.</summary>
+    protected override void Update()
+    {
+        if (messageList.Count == 0)
+        {
+            return;
+        }
+
+        var message = messageList[0];
+        messageList.RemoveAt(0);
+        curPackageName = message.name;
+        curProgress = message.progress;
+        switch (message.mtype)
+        {
+            case TempDownloadMessage.Failed:
+                UFailed.Invoke();
+                break;
+            case TempDownloadMessage.Completed:
+                UCompleted.Invoke();
+                break;
+            default:
+                UProgress.Invoke();
+                break;
+        }
+    }
+
+    /// <summary>Queues an event of <paramref name="_mtype"/> for the current package.</summary>
+    internal void addMessage(int _mtype)
+    {
+        var progress = _mtype switch
+        {
+            TempDownloadMessage.Failed => 0f,
+            TempDownloadMessage.Completed => 1f,
+            _ => downloadingMode is null ? 0f : Share(downloadedCount, downloadingMode.needDownloadCout),
+        };
+        messageList.Add(new TempDownloadMessage(_mtype, downloadingMode?.packageName ?? "", progress));
+    }
+
+    // With nothing counted yet there is no share to report; 0 keeps NaN away from the scripts.
+    private static float Share(int done, int of) => of <= 0 ? 0f : (float)done / of;
+
+    private static T? ExactOn<T>(SceneObject main)
+        where T : DownloadMng =>
+        main.GetComponents<T>().FirstOrDefault(c => c.GetType() == typeof(T));
+
+    private static string InitialServerUrl() =>
+        AppEngine.GetConfig("Casino.Content", "ServerUrl", false) is { Length: > 0 } configured ? configured : DefaultServerUrl;
+}

@@ -1,0 +1,50 @@
+using Felt;
+
+/// <summary>Games: their scripts, bundles and resources, saved from the persistent data folder's root.</summary>
+public class DownloadMngForGame : DownloadMng
+{
+    public static new SceneObject? m_pMainObject;
+
+    public static new DownloadMngForGame? m_pContainer;
+
+    public string PackageTag = "1.1";
+
+    public static new DownloadMngForGame? getInstance() => Find(m_pMainObject, ref m_pContainer);
+
+    public static new DownloadMngForGame AddTo(SceneObject persistentObject) => AddExact<DownloadMngForGame>(persistentObject);
+
+    public override string getLocalManifestPath(string packageName) => "Game/" + packageName + "/project_" + packageName;
+
+    public override string getServerManifestPath(string packageName) =>
+        ServerPrefix() + packageName + "/" + GameUtil.GetPlatform() + "/tag_v" + PackageTag + "/";
+
+    public override string getUserDefaultSaveName(string packageName) => "DownloadPackage_" + packageName;
+
+    /// <summary>The persistent data folder itself: a game's manifest lists paths from its root.</summary>
+    public override string GetLocalPath()
+    {
+        var folder = Application.persistentDataPath;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    public override string GetSavePath() => GetLocalPath();
+
+    public override string getDownloadingListLocalDataName() => "GameDownloadingList";
+
+    internal static void ResetOwnStatics()
+    {
+        m_pMainObject = null;
+        m_pContainer = null;
+    }
+
+    protected override void RecordMainObject() => m_pMainObject = sceneObject;
+
+    private static string ServerPrefix() => (IsTestBuild, GameUtil.CheckIsSaga()) switch
+    {
+        (true, true) => "GameSagaTest/",
+        (true, false) => "GameTest/",
+        (false, true) => "GameSaga/",
+        _ => "Game/",
+    };
+}

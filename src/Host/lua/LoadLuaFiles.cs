@@ -1,0 +1,47 @@
+using Felt;
+using Felt.Lua;
+using Hexcore;
+using Hexkit;
+
+/// <summary>Runs plain script text from the download folder or from the built-in resources.</summary>
+public static class LoadLuaFiles
+{
+    private static LuaEnv? _luaEnv;
+
+    /// <summary>The environment of the Lua module, taken when first asked for.</summary>
+    public static LuaEnv luaEnv => _luaEnv ??= LuaModule.Instance.ENV;
+
+    /// <summary>
+    /// Runs the script at <paramref name="path"/> ("." separates folders) as a chunk named "chunk".
+    /// A downloaded script must exist; a missing built-in one is skipped.
+    /// </summary>
+    public static void load(string path, bool useDownloadFile)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path = path.Replace(".", "/", StringComparison.Ordinal);
+        if (useDownloadFile)
+        {
+            var folder = DownloadFolder();
+            var file = folder + "/" + path + ".lua.txt";
+            if (PackagePath.Normalize(path + ".lua.txt") is null)
+            {
+                throw new ArgumentException($"The script path '{path}' does not name a file inside {folder}.", nameof(path));
+            }
+
+            luaEnv.DoString(File.ReadAllText(file), "chunk");
+            return;
+        }
+
+        var name = AssetMapper.getFilePath(path + ".lua.txt").Replace(".txt", "", StringComparison.Ordinal);
+        var text = AssetMapper.decrptLocalLua(name);
+        if (text != "")
+        {
+            luaEnv.DoString(text, "chunk");
+        }
+    }
+
+    internal static void ResetStatics() => _luaEnv = null;
+
+    // The skin manager's folder; its value does not depend on the component, so it holds before the scene starts too.
+    private static string DownloadFolder() => DownloadMng.getInstance()?.GetLocalPath() ?? Application.persistentDataPath + DownloadMng.SkinFolder;
+}

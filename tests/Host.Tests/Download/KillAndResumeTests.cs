@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text;
+using Felt;
+using Host.Tests.Support;
+
+namespace Host.Tests.Download;
+
+/// <summary>A download killed mid-package resumes in a new player with only the unfinished files.</summary>
+public sealed class KillAndResumeTests : IDisposable
+{
+    private const int FileCount = 6;
+    private const int HeldFile = 4;
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(120);
+    private readonly string _dataRoot = Directory.CreateTempSubdirectory("kill-resume-").FullName;
+    private readonly LoopbackFileServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        HostSandbox.ResetHostStatics();
+        Directory.Delete(_dataRoot, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_killed_download_resumes_with_only_the_files_it_had_not_finished()
+    {
+        var files = Enumerable.Range(1, FileCount)
+            .ToDictionary(i => $"Lua/spin/F{i}.lua", i => Encoding.UTF8.GetBytes(new string((char)('a' + i), 1000 * i)), StringComparer.Ordinal);
+        var published = DownloadRig.Publish(_server, "Game/spin/Android/tag_v1.1/", "Game/spin/Android/tag_v1.1/project_spin.manifest", "4.2.0", files);
+        var held = published.Folder + $"Lua/spin/F{HeldFile}.lua";
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var release = new ManualResetEventSlim();
+        var first = 1;
+        _server.Intercept = path =>
+        {
+            if (path == held && Interlocked.Exchange(ref first, 0) == 1)
+            {
+                seen.TrySetResult();
+                release.Wait(ChildTimeout);
+                return new LoopbackFileServer.Reply(500, []);
+            }
+
+            return null;
+        };
+
+        using (var child = StartChild(_dataRoot, _server.BaseUrl, "spin", "4.2.0"))
+        {
+            try
+            {
+                await seen.Task.WaitAsync(ChildTimeout);
+                child.Kill();
+                await child.WaitForExitAsync();
+            }
+            finally
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill();
+                }
+
+                release.Set();
+            }
+        }
+
+        Assert.Equal(files.Keys.Take(HeldFile).Select(f => published.Folder + f), _server.Asked.Where(p => p != published.ManifestPath));
+        _server.ClearAsked();
+
+        HostSandbox.ResetHostStatics();
+        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _dataRoot, UsePreferences = true });
+        var manager = DownloadMngForGame.AddTo(new SceneObject("Downloads"));
+        player.Step();
+        var events = new DownloadEvents(manager);
+        manager.setDownloadServerAddress(_server.BaseUrl);
+        manager.restoreDownloadingList();
+
+        Assert.Equal("spin", manager.getDownloadingNames());
+        Assert.True(StepUntil(player, () => events.Ends > 0), "The resumed download did not end.");
+        Assert.Equal("completed", events.All[^1].Kind);
+        Assert.Equal(files.Keys.Skip(HeldFile - 1).Select(f => published.Folder + f), _server.Asked);
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Application.persistentDataPath + "/" + f.Key)));
+        Assert.Equal("4.2.0", Preferences.GetString("DownloadPackage_spin"));
+        Assert.Equal("{\"packageNameList\":[]}", Preferences.GetString("GameDownloadingList"));
+    }
+
+    private static bool StepUntil(Player player, Func<bool> condition, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            SpinWait.SpinUntil(() => player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(20));
+            player.Step();
+        }
+
+        return condition();
+    }
+
+    private static Process StartChild(params string[] arguments)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Host.ChildProcess.dll");
+        Assert.True(File.Exists(dll), "The child program was not built at " + dll);
+
+        // The host that runs the tests also runs the child, so no other installation is picked up.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
+        {
+            dotnet = "dotnet";
+        }
+
+        var start = new ProcessStartInfo(dotnet) { UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("Could not start " + dotnet);
+    }
+}

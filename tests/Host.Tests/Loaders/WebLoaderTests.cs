@@ -1,3 +1,4 @@
+using System.Text;
 using Felt.Networking;
 using Hexcore;
 using Host.Tests.Support;
@@ -8,7 +9,11 @@ namespace Host.Tests.Loaders;
 public sealed class WebLoaderTests : IDisposable
 {
     private readonly HostSandbox _box = new();
-    private readonly HeldHttpServer _server = new();
+    private readonly LoopbackFileServer _server = new()
+    {
+        HoldReplies = true,
+        Intercept = path => new LoopbackFileServer.Reply(200, Encoding.UTF8.GetBytes("answer of /" + path)),
+    };
 
     public WebLoaderTests()
     {

@@ -1,11 +1,12 @@
 using System.Text.RegularExpressions;
 using Felt;
+using Host.Tests.Support;
 
 namespace Host.Tests.MainControllerTests;
 
 public sealed partial class ConfigDownloadTests : IDisposable
 {
-    private readonly ConfigServer _server = new();
+    private readonly LoopbackFileServer _server = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -18,7 +19,7 @@ public sealed partial class ConfigDownloadTests : IDisposable
         var before = Snapshot();
 
         host.Controller.DownLoadGameConfig(_server.Url("/other.json"));
-        Assert.True(host.Sandbox.StepUntil(() => _server.Asked.Count == 1));
+        Assert.True(host.Sandbox.StepUntil(() => _server.Targets.Count == 1));
         host.Sandbox.StepUntil(() => false, 20);
 
         Assert.Equal(before, Snapshot());
@@ -38,8 +39,8 @@ public sealed partial class ConfigDownloadTests : IDisposable
         Assert.True(host.Sandbox.StepUntil(() => File.Exists(target)));
 
         Assert.Equal("{\"a\":1}", File.ReadAllText(target));
-        _server.Asked.TryPeek(out var asked);
-        var stamp = long.Parse(NoCache().Match(asked!).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var asked = _server.Targets[0];
+        var stamp = long.Parse(NoCache().Match(asked).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(stamp, started, DateTime.UtcNow.Ticks);
     }
 
@@ -74,7 +75,7 @@ public sealed partial class ConfigDownloadTests : IDisposable
         var events = AllConfigEvents(host.Controller);
 
         host.Controller.DownLoadGameConfig(_server.Url("/config.json"));
-        Assert.True(host.Sandbox.StepUntil(() => _server.Asked.Count == 1));
+        Assert.True(host.Sandbox.StepUntil(() => _server.Targets.Count == 1));
         host.Sandbox.StepUntil(() => false, 20);
 
         Assert.Equal("previous", File.ReadAllText(target));
@@ -97,7 +98,7 @@ public sealed partial class ConfigDownloadTests : IDisposable
         Assert.Contains(localPath, error.Message, StringComparison.Ordinal);
         host.Player.RunFrames(10, 0.1f);
 
-        Assert.Empty(_server.Asked);
+        Assert.Empty(_server.Targets);
         Assert.Equal(before, Snapshot(Path.GetDirectoryName(Application.persistentDataPath)!));
     }
 

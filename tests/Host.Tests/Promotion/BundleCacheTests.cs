@@ -13,13 +13,14 @@ public sealed class BundleCacheTests : IDisposable
     private readonly HostSandbox _box;
     private readonly ResourceDownloadManager _manager;
     private readonly List<Func<(int, byte[])>> _answers = new();
-    private readonly TargetRecordingServer _server;
+    private readonly LoopbackFileServer _server;
+    private int _requests;
 
     public BundleCacheTests()
     {
         _bundle = TestContent.TemplateBundle("promo/wheel.hx", "Wheel", "Wheel", "kept");
         _box = new HostSandbox();
-        _server = new TargetRecordingServer((n, _) => n < _answers.Count ? _answers[n]() : (200, _bundle));
+        _server = new LoopbackFileServer { Intercept = _ => Answer(Interlocked.Increment(ref _requests) - 1) };
         _manager = ResourceDownloadManager.AddTo(new SceneObject("Downloads"));
     }
 
@@ -120,6 +121,13 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(1, _box.Count("[ResourceDownloadManager] Clear Download Cache"));
         Assert.NotNull(_manager.getAssetBundle(Url));
         Assert.Equal(2, _server.Targets.Count);
+    }
+
+    /// <summary>The n-th request (counted from 0) gets the answer queued for it, later ones the bundle.</summary>
+    private LoopbackFileServer.Reply Answer(int n)
+    {
+        var (status, body) = n < _answers.Count ? _answers[n]() : (200, _bundle);
+        return new LoopbackFileServer.Reply(status, body);
     }
 
     private void Run(System.Collections.IEnumerator task)

@@ -7,15 +7,19 @@ namespace Host.Tests.Support;
 
 /// <summary>
 /// An HTTP/1.1 server on 127.0.0.1 and a free port for download tests: it answers GET requests
-/// from a folder on disk (the query is ignored, as a static file server does), from bytes given in
-/// memory, or from <see cref="Intercept"/>; it records every path asked for and stops when disposed.
+/// from a folder on disk (the query is ignored, as a static file server does), from bytes or text
+/// given in memory, or from <see cref="Intercept"/>; it records every request, can hold replies
+/// until the test lets them through, and stops when disposed.
 /// </summary>
+/// <remarks>Paths given to it may start with a slash or not; they are kept without it.</remarks>
 internal sealed class LoopbackFileServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _memory = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _asked = new();
+    private readonly ConcurrentQueue<string> _targets = new();
 
     public LoopbackFileServer(string? root = null)
     {
@@ -38,21 +42,43 @@ internal sealed class LoopbackFileServer : IDisposable
     /// <summary>Looked at first for every request (path without query, no leading slash); null lets the files answer.</summary>
     public Func<string, Reply?>? Intercept { get; set; }
 
+    /// <summary>
+    /// When set, every reply waits until <see cref="Release"/> lets its path through, so a test can
+    /// keep transfers in flight for as long as it needs.
+    /// </summary>
+    public bool HoldReplies { get; set; }
+
     /// <summary>Paths asked for, in arrival order, without the leading slash and the query.</summary>
     public IReadOnlyList<string> Asked => _asked.ToArray();
 
-    public int Count(string path) => _asked.Count(p => p == path);
+    /// <summary>Request targets as they arrived ("/path?query"), query kept, in arrival order.</summary>
+    public IReadOnlyList<string> Targets => _targets.ToArray();
 
-    public void ClearAsked() => _asked.Clear();
+    public string Url(string path) => BaseUrl + Key(path);
 
-    public void Serve(string path, byte[] body) => _memory[path] = body;
+    public int Count(string path)
+    {
+        var key = Key(path);
+        return _asked.Count(p => p == key);
+    }
+
+    public void ClearAsked()
+    {
+        _asked.Clear();
+        _targets.Clear();
+    }
+
+    public void Serve(string path, byte[] body) => _memory[Key(path)] = body;
 
     public void Serve(string path, string body) => Serve(path, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Lets the held reply to <paramref name="path"/> go, now or as soon as it is asked for.</summary>
+    public void Release(string path) => Gate(Key(path)).TrySetResult();
 
     /// <summary>Writes a file under <see cref="Root"/>, making its folders.</summary>
     public void WriteFile(string path, byte[] body)
     {
-        var full = Path.Combine(Root, path);
+        var full = Path.Combine(Root, Key(path));
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, body);
     }
@@ -63,6 +89,11 @@ internal sealed class LoopbackFileServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        foreach (var gate in _gates.Values)
+        {
+            gate.TrySetCanceled();
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -72,6 +103,11 @@ internal sealed class LoopbackFileServer : IDisposable
             // A test may still hold a file open; the temporary folder is left to the system.
         }
     }
+
+    private static string Key(string path) => path.TrimStart('/');
+
+    private TaskCompletionSource Gate(string path) =>
+        _gates.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     private async Task AcceptLoop()
     {
@@ -104,8 +140,14 @@ internal sealed class LoopbackFileServer : IDisposable
                 // Headers are not needed.
             }
 
-            var path = Uri.UnescapeDataString(target.Split('?')[0].TrimStart('/'));
+            var path = Uri.UnescapeDataString(Key(target.Split('?')[0]));
+            _targets.Enqueue(target);
             _asked.Enqueue(path);
+            if (HoldReplies)
+            {
+                await Gate(path).Task.WaitAsync(_stop.Token);
+            }
+
             var reply = Intercept?.Invoke(path) ?? Find(path);
             var status = reply.Status switch
             {

@@ -25,3 +25,15 @@ Controller.BackKeyEvent:AddListener(function()
 end)
 
 Log.Info("[Init] main script of " .. Application.productName .. " " .. Application.version .. " is running")
+
+-- Content: the three configuration files, and the packages a previous run left unfinished. The
+-- player points the host at its content server before boot.
+for _, url in ipairs({ Controller.ConfigDownloadUrl, Controller.GameConfigDownloadUrl, Controller.CollectionConfigDownloadUrl }) do
+    if url ~= "" then
+        Controller:DownLoadGameConfig(url)
+    end
+end
+
+for _, manager in ipairs({ CS.DownloadMng.getInstance(), CS.DownloadMngForGame.getInstance(), CS.DownloadMngForCollection.getInstance() }) do
+    manager:restoreDownloadingList()
+end

@@ -64,6 +64,38 @@ public sealed class GameContentTests : IDisposable
     }
 
     [Fact]
+    public void At_boot_the_main_script_fetches_the_configuration_files_and_resumes_an_unfinished_package()
+    {
+        using var server = new LoopbackFileServer();
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder(), "server")))
+        {
+            server.WriteFile(Path.GetFileName(file), File.ReadAllBytes(file));
+        }
+
+        var files = new Dictionary<string, byte[]> { ["Slots/lucky7/reels.txt"] = "7 7 7"u8.ToArray() };
+        Download.DownloadRig.Publish(server, "SlotsSkin/skin_v2.1/lucky7/", "SlotsSkin/skin_v2.1/lucky7/project_lucky7.manifest", "1.0.0", files);
+        AppEngine.SetConfigOverride("Casino.Content", "ServerUrl", server.BaseUrl);
+        foreach (var (key, file) in new[] { ("ConfigDownloadUrl", "config.json"), ("GameConfigDownloadUrl", "CasinoGameConfigData.json"), ("CollectionConfigDownloadUrl", "CasinoCollectionConfigData.json") })
+        {
+            AppEngine.SetConfigOverride(MainController.ConfigSection, key, server.Url(file));
+        }
+
+        Preferences.SetString("SlotsSkinDownloadingList", "{\"packageNameList\":[\"lucky7_1.0.0\"]}");
+
+        FirstScene.Build(SceneManager.GetActiveScene());
+
+        Assert.True(_sandbox.StepUntil(() => Preferences.GetString("SkinPackage_lucky7", "") == "1.0.0", 600), string.Join("\n", _sandbox.AllLines().TakeLast(12)));
+        Assert.Equal("7 7 7", File.ReadAllText(Path.Combine(Application.persistentDataPath, "Resources", "Slots", "lucky7", "reels.txt")));
+        Assert.True(_sandbox.StepUntil(() => File.Exists(Path.Combine(Application.persistentDataPath, "CasinoCollectionConfigData.json")), 300));
+        foreach (var name in new[] { "config.json", "CasinoGameConfigData.json", "CasinoCollectionConfigData.json" })
+        {
+            Assert.Equal(File.ReadAllText(Path.Combine(ContentFolder(), "server", name)), File.ReadAllText(Path.Combine(Application.persistentDataPath, name)));
+        }
+
+        Assert.Empty(_sandbox.Errors);
+    }
+
+    [Fact]
     public void The_back_key_reaches_the_login_window_through_the_main_script_and_a_second_press_quits()
     {
         FirstScene.Build(SceneManager.GetActiveScene());

@@ -1,4 +1,3 @@
-using Casino.Tools.Pack;
 using Felt;
 using Felt.UI;
 using Hexcore;
@@ -10,64 +9,38 @@ namespace Host.Tests.Content;
 /// <summary>The game's own content, packed as the build packs it, booted headless.</summary>
 public sealed class GameContentTests : IDisposable
 {
-    private readonly HostSandbox _sandbox;
+    private readonly PackedGame _game = new();
 
-    public GameContentTests()
-    {
-        var entries = new Packer(ContentFolder(), "Android").BuildEntries(out _);
-        var configs = System.Text.Encoding.UTF8.GetString(entries["resources/AppConfigs.txt"]);
-        entries.Remove("resources/AppConfigs.txt");
-        _sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries);
-        Casino.Sandbox.SandboxServices.Install(_sandbox.Player, notifier: null);
-    }
+    private HostSandbox Sandbox => _game.Sandbox;
 
-    public void Dispose()
-    {
-        // The plug-in stand-in is registered process-wide; other tests expect a machine without it.
-        AndroidJavaRegistry.Unregister(GameUtil.PluginClassName);
-        _sandbox.Dispose();
-    }
-
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "bundles")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository's content/ folder was not found above the test's output folder.");
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void The_game_boots_into_the_login_window_and_its_buttons_reach_the_script()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", _sandbox.AllLines().TakeLast(8)));
-        _sandbox.Player.RunFrames(3);
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
+        Sandbox.Player.RunFrames(3);
 
         var window = SceneObject.Find("LoginScene")!;
         var version = window.transform.Find("Version")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal($"Version {Application.version}  ·  Android  ·  {GameUtil.GetDeviceId()[..8]}", version.text);
-        Assert.Equal(1, _sandbox.Count("[LoginScene] opened by Launch"));
+        Assert.Equal(1, Sandbox.Count("[LoginScene] opened by Launch"));
 
         var guest = (RectTransform)window.transform.Find("GuestButton")!;
-        _sandbox.Player.TestInput!.Click(guest);
-        _sandbox.Player.RunFrames(4);
+        Sandbox.Player.TestInput!.Click(guest);
+        Sandbox.Player.RunFrames(4);
 
-        Assert.Equal(1, _sandbox.Count("[LoginScene] player chose to log in as guest"));
+        Assert.Equal(1, Sandbox.Count("[LoginScene] player chose to log in as guest"));
         Assert.Equal("Connecting…", window.transform.Find("Status")!.sceneObject.GetComponent<Text>()!.text);
-        Assert.Empty(_sandbox.Errors);
+        Assert.Empty(Sandbox.Errors);
     }
 
     [Fact]
     public void At_boot_the_main_script_fetches_the_configuration_files_and_resumes_an_unfinished_package()
     {
         using var server = new LoopbackFileServer();
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolder(), "server")))
+        foreach (var file in Directory.GetFiles(Path.Combine(PackedGame.ContentFolder(), "server")))
         {
             server.WriteFile(Path.GetFileName(file), File.ReadAllBytes(file));
         }
@@ -84,32 +57,32 @@ public sealed class GameContentTests : IDisposable
 
         FirstScene.Build(SceneManager.GetActiveScene());
 
-        Assert.True(_sandbox.StepUntil(() => Preferences.GetString("SkinPackage_lucky7", "") == "1.0.0", 600), string.Join("\n", _sandbox.AllLines().TakeLast(12)));
+        Assert.True(Sandbox.StepUntil(() => Preferences.GetString("SkinPackage_lucky7", "") == "1.0.0", 600), string.Join("\n", Sandbox.AllLines().TakeLast(12)));
         Assert.Equal("7 7 7", File.ReadAllText(Path.Combine(Application.persistentDataPath, "Resources", "Slots", "lucky7", "reels.txt")));
-        Assert.True(_sandbox.StepUntil(() => File.Exists(Path.Combine(Application.persistentDataPath, "CasinoCollectionConfigData.json")), 300));
+        Assert.True(Sandbox.StepUntil(() => File.Exists(Path.Combine(Application.persistentDataPath, "CasinoCollectionConfigData.json")), 300));
         foreach (var name in new[] { "config.json", "CasinoGameConfigData.json", "CasinoCollectionConfigData.json" })
         {
-            Assert.Equal(File.ReadAllText(Path.Combine(ContentFolder(), "server", name)), File.ReadAllText(Path.Combine(Application.persistentDataPath, name)));
+            Assert.Equal(File.ReadAllText(Path.Combine(PackedGame.ContentFolder(), "server", name)), File.ReadAllText(Path.Combine(Application.persistentDataPath, name)));
         }
 
-        Assert.Empty(_sandbox.Errors);
+        Assert.Empty(Sandbox.Errors);
     }
 
     [Fact]
     public void The_back_key_reaches_the_login_window_through_the_main_script_and_a_second_press_quits()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300));
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300));
         var status = SceneObject.Find("LoginScene")!.transform.Find("Status")!.sceneObject.GetComponent<Text>()!;
 
-        _sandbox.Player.TestInput!.TapKey(KeyCode.Escape);
-        _sandbox.Player.RunFrames(3);
+        Sandbox.Player.TestInput!.TapKey(KeyCode.Escape);
+        Sandbox.Player.RunFrames(3);
         Assert.Equal("Press again to quit", status.text);
-        Assert.False(_sandbox.Player.HasQuit);
+        Assert.False(Sandbox.Player.HasQuit);
 
-        _sandbox.Player.TestInput.TapKey(KeyCode.Escape);
-        _sandbox.Player.RunFrames(4);
-        Assert.True(_sandbox.Player.HasQuit);
-        Assert.Equal(1, _sandbox.Count("[LoginScene] quitting on the second back press"));
+        Sandbox.Player.TestInput.TapKey(KeyCode.Escape);
+        Sandbox.Player.RunFrames(4);
+        Assert.True(Sandbox.Player.HasQuit);
+        Assert.Equal(1, Sandbox.Count("[LoginScene] quitting on the second back press"));
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Casino.Tools.Pack;
 using Felt;
 using Felt.UI;
 using Hexcore;
@@ -13,50 +12,25 @@ public sealed class WidgetDemoTests : IDisposable
 {
     private const int BetStep = 10000;
 
-    private readonly HostSandbox _sandbox;
+    private readonly PackedGame _game = new();
 
-    public WidgetDemoTests()
-    {
-        var entries = new Packer(ContentFolder(), "Android").BuildEntries(out _);
-        var configs = System.Text.Encoding.UTF8.GetString(entries["resources/AppConfigs.txt"]);
-        entries.Remove("resources/AppConfigs.txt");
-        _sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries);
-        Casino.Sandbox.SandboxServices.Install(_sandbox.Player, notifier: null);
-    }
+    private HostSandbox Sandbox => _game.Sandbox;
 
-    private TestInputSource Input => _sandbox.Player.TestInput!;
+    private TestInputSource Input => Sandbox.Player.TestInput!;
 
-    public void Dispose()
-    {
-        AndroidJavaRegistry.Unregister(GameUtil.PluginClassName);
-        _sandbox.Dispose();
-    }
-
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "bundles")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository's content/ folder was not found above the test's output folder.");
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Boots into the login window and opens the showcase with its "Offers" button.</summary>
     private Transform OpenFromLogin()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", _sandbox.AllLines().TakeLast(8)));
-        _sandbox.Player.RunFrames(3);
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
+        Sandbox.Player.RunFrames(3);
 
         var offers = (RectTransform)SceneObject.Find("LoginScene")!.transform.Find("OffersButton")!;
         Input.Click(offers);
-        Assert.True(_sandbox.StepUntil(() => UIModule.Instance.IsOpen("WidgetDemo"), 300), "the showcase opens: " + string.Join("\n", _sandbox.AllLines().TakeLast(8)));
-        _sandbox.Player.RunFrames(3);
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("WidgetDemo"), 300), "the showcase opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
+        Sandbox.Player.RunFrames(3);
         return SceneObject.Find("WidgetDemo")!.transform;
     }
 
@@ -73,19 +47,19 @@ public sealed class WidgetDemoTests : IDisposable
     public void The_login_windows_offers_button_opens_the_showcase_and_close_returns_to_the_login_window()
     {
         var window = OpenFromLogin();
-        Assert.Equal(1, _sandbox.Count("[WidgetDemo] opened"));
+        Assert.Equal(1, Sandbox.Count("[WidgetDemo] opened"));
         Assert.Equal(1_250_000, Bet(window));
 
         Input.Click((RectTransform)window.Find("CloseButton")!);
-        _sandbox.Player.RunFrames(4);
+        Sandbox.Player.RunFrames(4);
         Assert.False(UIModule.Instance.IsOpen("WidgetDemo"));
         Assert.True(UIModule.Instance.IsOpen("LoginScene"));
 
         // The login window takes clicks again once the showcase is gone.
         Input.Click((RectTransform)SceneObject.Find("LoginScene")!.transform.Find("GuestButton")!);
-        _sandbox.Player.RunFrames(4);
-        Assert.Equal(1, _sandbox.Count("[LoginScene] player chose to log in as guest"));
-        Assert.Empty(_sandbox.Errors);
+        Sandbox.Player.RunFrames(4);
+        Assert.Equal(1, Sandbox.Count("[LoginScene] player chose to log in as guest"));
+        Assert.Empty(Sandbox.Errors);
     }
 
     [Fact]
@@ -98,15 +72,15 @@ public sealed class WidgetDemoTests : IDisposable
         Assert.Equal(0f, scroll.horizontalNormalizedPosition, 3);
 
         // Still on the first page shortly before the interval is over.
-        _sandbox.Player.RunFrames((int)((pages.AutoRollingDelay - 0.5f) * 60));
+        Sandbox.Player.RunFrames((int)((pages.AutoRollingDelay - 0.5f) * 60));
         Assert.Equal(0, pages.currentPageIndex);
         Assert.Equal("1 / 3", TextAt(window, "PageCount").text);
 
-        _sandbox.Player.RunFrames(60);
+        Sandbox.Player.RunFrames(60);
         Assert.Equal(1, pages.currentPageIndex);
         Assert.Equal("2 / 3", TextAt(window, "PageCount").text);
-        Assert.True(_sandbox.Player.RunUntil(() => MathF.Abs(scroll.horizontalNormalizedPosition - 0.5f) < 0.01f, 120), "the view slides to the second page");
-        Assert.Empty(_sandbox.Errors);
+        Assert.True(Sandbox.Player.RunUntil(() => MathF.Abs(scroll.horizontalNormalizedPosition - 0.5f) < 0.01f, 120), "the view slides to the second page");
+        Assert.Empty(Sandbox.Errors);
     }
 
     [Theory]
@@ -119,21 +93,21 @@ public sealed class WidgetDemoTests : IDisposable
         var before = Bet(window);
 
         Input.Click(target);
-        _sandbox.Player.RunFrames(4);
+        Sandbox.Player.RunFrames(4);
         Assert.Equal(before + (direction * BetStep), Bet(window));
 
         before = Bet(window);
         Input.MoveTo(target).Press();
-        _sandbox.Player.RunFrames(60);
+        Sandbox.Player.RunFrames(60);
         var whileHeld = Bet(window);
         Input.Release();
-        _sandbox.Player.RunFrames(4);
+        Sandbox.Player.RunFrames(4);
         var steps = (Bet(window) - before) / (direction * BetStep);
         Assert.True(steps > 1, $"a one-second hold moved the bet {steps} steps");
 
         // Releasing after a hold is no tap: the bet stays where the hold left it.
         Assert.Equal(whileHeld, Bet(window));
-        Assert.Empty(_sandbox.Errors);
+        Assert.Empty(Sandbox.Errors);
     }
 
     [Fact]
@@ -147,7 +121,7 @@ public sealed class WidgetDemoTests : IDisposable
         var scales = new List<float>();
         for (var i = 0; i < 30; i++)
         {
-            _sandbox.Player.Step();
+            Sandbox.Player.Step();
             scales.Add(coin.localScale.x);
         }
 
@@ -155,6 +129,6 @@ public sealed class WidgetDemoTests : IDisposable
         Assert.InRange(scales.Min(), 0.87f, 1.13f);
         Assert.InRange(scales.Max(), 0.87f, 1.13f);
         Assert.Equal(coin.localScale.x, coin.localScale.y);
-        Assert.Empty(_sandbox.Errors);
+        Assert.Empty(Sandbox.Errors);
     }
 }

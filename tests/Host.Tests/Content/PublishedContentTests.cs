@@ -39,15 +39,9 @@ public sealed class PublishedContentTests : IDisposable
     {
         var published = Publish(_key.PrivateKeyPem);
         using var server = ContentServer.Start(new ContentServerOptions { PublishedRoot = published });
-        using var box = new HostSandbox(usePreferences: true, appConfigs: Trusting(_key.PublicKey));
-        var manager = DownloadMng.AddTo(new SceneObject("Downloads"));
-        box.Player.Step();
-        manager.setDownloadServerAddress(server.BaseUrl);
-        var events = new DownloadEvents(manager);
+        using var box = TrustingPlayer();
+        var (manager, events) = DownloadToEnd(box, server, "lucky7", "1.0.0");
 
-        manager.AddDownload("lucky7", "1.0.0", true);
-
-        Assert.True(box.StepUntil(() => events.Ends > 0, 3000), string.Join("\n", box.AllLines()));
         Assert.Equal("completed", events.All[^1].Kind);
         Assert.Equal(Script, File.ReadAllText(Path.Combine(manager.GetLocalPath(), "Slots", "lucky7", "Main.lua.txt")));
         Assert.Equal("1.0.0", Preferences.GetString("SkinPackage_lucky7"));
@@ -72,15 +66,9 @@ public sealed class PublishedContentTests : IDisposable
                 }
             },
         });
-        using var box = new HostSandbox(usePreferences: true, appConfigs: Trusting(_key.PublicKey));
-        var manager = DownloadMng.AddTo(new SceneObject("Downloads"));
-        box.Player.Step();
-        manager.setDownloadServerAddress(server.BaseUrl);
-        var events = new DownloadEvents(manager);
+        using var box = TrustingPlayer();
+        var (manager, events) = DownloadToEnd(box, server, "lucky7", "1.0.0");
 
-        manager.AddDownload("lucky7", "1.0.0", true);
-
-        Assert.True(box.StepUntil(() => events.Ends > 0, 3000), string.Join("\n", box.AllLines()));
         Assert.Equal("failed", events.All[^1].Kind);
         Assert.True(box.Count("Download manifest refused: Slots/project_lucky7 (the signature does not match the manifest)") > 0, string.Join("\n", box.Warnings));
         lock (asked)
@@ -92,7 +80,21 @@ public sealed class PublishedContentTests : IDisposable
         Assert.Null(Preferences.GetString("SkinPackage_lucky7", null!));
     }
 
-    private static string Trusting(string publicKey) => $"[{ContentTrust.ConfigSection}]\n{ContentTrust.PublicKeyConfig} = {publicKey}\n";
+    /// <summary>A headless player whose app configuration carries this test's public key.</summary>
+    private HostSandbox TrustingPlayer() =>
+        new(usePreferences: true, appConfigs: $"[{ContentTrust.ConfigSection}]\n{ContentTrust.PublicKeyConfig} = {_key.PublicKey}\n");
+
+    /// <summary>A skin manager of a player that trusts this test's key, pointed at <paramref name="server"/>, run until the package ends.</summary>
+    private static (DownloadMng Manager, DownloadEvents Events) DownloadToEnd(HostSandbox box, ContentServer server, string name, string version)
+    {
+        var manager = DownloadMng.AddTo(new SceneObject("Downloads"));
+        box.Player.Step();
+        manager.setDownloadServerAddress(server.BaseUrl);
+        var events = new DownloadEvents(manager);
+        manager.AddDownload(name, version, true);
+        Assert.True(box.StepUntil(() => events.Ends > 0, 3000), string.Join("\n", box.AllLines()));
+        return (manager, events);
+    }
 
     private string Publish(string privateKeyPem)
     {

@@ -26,7 +26,7 @@ internal static class LocalUrl
             rest = rest[1..];
         }
 
-        return rest.Length == 0 ? null : Path.GetFullPath(rest);
+        return rest.Length == 0 || rest.Contains('\0') ? null : Path.GetFullPath(rest);
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ internal sealed class WebTransfer
     private readonly string? _uploadType;
     private readonly int _timeoutSeconds;
     private readonly TimeSpan _stallLimit;
+    private readonly LocalUrlPolicy? _localUrls;
     private readonly CancellationTokenSource _abort = new();
     private readonly CancellationTokenSource _stall = new();
     private readonly Lock _gate = new();
@@ -46,6 +47,7 @@ internal sealed class WebTransfer
         _uploadType = request.uploadHandler?.contentType;
         _timeoutSeconds = request.timeout;
         _stallLimit = TimeSpan.FromSeconds(request.stallTimeout);
+        _localUrls = LocalUrlPolicy.Of(player);
     }
 
     public ManualResetEventSlim Finished { get; } = new(false);
@@ -280,6 +282,11 @@ internal sealed class WebTransfer
         if (scheme == "file")
         {
             var path = LocalUrl.FilePath(_url);
+            if (path is not null && !TryConfine(path, out path, out var refusal))
+            {
+                return Refuse(refusal);
+            }
+
             if (path is null || !File.Exists(path))
             {
                 return (WebRequestResult.ConnectionError, "Cannot connect to destination host");
@@ -298,10 +305,10 @@ internal sealed class WebTransfer
         }
         else
         {
-            if (!LocalUrl.TrySplitJar(_url, out var package, out var entryName, out var refusal))
+            if (!LocalUrl.TrySplitJar(_url, out var package, out var entryName, out var refusal)
+                || !TryConfine(package, out package, out refusal))
             {
-                EngineLog.LogWarning($"Web request refused: {refusal} ({_url})");
-                return (WebRequestResult.ConnectionError, refusal);
+                return Refuse(refusal);
             }
 
             try
@@ -343,6 +350,35 @@ internal sealed class WebTransfer
             await source.DisposeAsync().ConfigureAwait(false);
             archive?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The path to open for a local path: its real path when the player's policy lets requests read
+    /// it, so that the file read is the file judged; false with the refusal when it does not.
+    /// </summary>
+    private bool TryConfine(string path, out string opened, out string refusal)
+    {
+        opened = path;
+        refusal = "";
+        if (_localUrls is null)
+        {
+            return true;
+        }
+
+        if (_localUrls.Admit(path) is { } real)
+        {
+            opened = real;
+            return true;
+        }
+
+        refusal = $"'{_url}' lies outside the folders this application may read";
+        return false;
+    }
+
+    private (WebRequestResult, string?) Refuse(string refusal)
+    {
+        EngineLog.LogWarning($"Web request refused: {refusal} ({_url})");
+        return (WebRequestResult.ConnectionError, refusal);
     }
 
     private async Task CopyBodyAsync(Stream body, long? length, bool ok, CancellationToken token)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Felt;
+using Felt.Networking;
 using Hexcore;
 
 namespace Hexkit;
@@ -28,6 +29,10 @@ public abstract class HkGame : Behaviour, IAppEntry
     {
         DontDestroyOnLoad(sceneObject);
         Instance = this;
+
+        // Before any script runs: scripts, and the paths they and the servers hand the host, must
+        // not reach local files outside the game's own folders.
+        LocalUrlPolicy.Install(HxResourceModule.GameFoldersPolicy());
         LuaModule = Hexkit.LuaModule.Instance;
         AppEngine.New(sceneObject, this, CreateModules());
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Felt;
+using Felt.Networking;
 
 namespace Hexcore;
 
@@ -107,6 +108,23 @@ public sealed class HxResourceModule : Behaviour
 
     /// <summary>The extension of bundle files ("AssetBundleExt", ".hx" by default).</summary>
     internal static string AssetBundleExt => AppEngine.GetConfig(HexcoreDefaultConfigs.AssetBundleExt) ?? ".hx";
+
+    /// <summary>
+    /// The local files web requests may read in this run: the persistent data and temporary cache
+    /// folders, the app package and, where the platform keeps it as a folder, the built-in assets
+    /// folder. Scripts build local URLs, and so do paths that come from servers and scripts, so
+    /// every local URL is held to these; the host's own never leave them.
+    /// </summary>
+    internal static LocalUrlPolicy GameFoldersPolicy()
+    {
+        var folders = new List<string> { Application.persistentDataPath, Application.temporaryCachePath };
+        if (RunningPlatform != RuntimePlatform.Android)
+        {
+            folders.Add(IsAuthoringTool ? ProductFolder() : BuiltInFolder);
+        }
+
+        return new LocalUrlPolicy(folders, [Application.dataPath]);
+    }
 
     public static string GetFileProtocol() =>
         RunningPlatform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer ? "file:///" : "file://";
@@ -338,13 +356,16 @@ public sealed class HxResourceModule : Behaviour
                 GetFileProtocol(),
                 Application.dataPath,
                 RunningPlatform == RuntimePlatform.Android ? "" : BuiltInFolder,
-                () => Path.GetFullPath(AppEngine.GetConfig(HexcoreDefaultConfigs.ProductRelPath) ?? "Product"));
+                ProductFolder);
             _bundlesPathRelative = bundles;
             _documentResourcesPath = documents;
             _roots = roots;
             _computed = true;
         }
     }
+
+    // The authoring tool's product folder, which stands in for the built-in assets folder there.
+    private static string ProductFolder() => Path.GetFullPath(AppEngine.GetConfig(HexcoreDefaultConfigs.ProductRelPath) ?? "Product");
 
     /// <summary>The canonical relative form of a content path, or null (with an error line for a path that leaves its folder).</summary>
     private static string? Relative(string path, string folder)

@@ -9,4 +9,10 @@ public static class ConfigFiles
         "CasinoGameConfigData.json",
         "CasinoCollectionConfigData.json",
     ];
+
+    /// <summary>Suffix of a file's detached signature, which the publisher writes beside it.</summary>
+    public const string SignatureSuffix = ".sig";
+
+    /// <summary>What a configuration folder serves: the files and their signatures.</summary>
+    public static IReadOnlyList<string> Served { get; } = [.. Names, .. Names.Select(n => n + SignatureSuffix)];
 }

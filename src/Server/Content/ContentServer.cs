@@ -58,7 +58,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         var providers = configFolder is null
             ? new[] { new ContentFileProvider(root) }
-            : [new ContentFileProvider(configFolder, ConfigFiles.Names), new ContentFileProvider(root)];
+            : [new ContentFileProvider(configFolder, ConfigFiles.Served), new ContentFileProvider(root)];
         var app = Build(options, root, address, providers);
         try
         {

@@ -15,7 +15,6 @@ internal sealed class PreparedPackage
         ServerFolder = serverFolder;
         Entries = entries;
         Manifest = manifest;
-        ManifestBytes = Encoding.UTF8.GetBytes(manifest.ToJson());
         Bytes = bytes;
     }
 
@@ -26,14 +25,19 @@ internal sealed class PreparedPackage
 
     public IReadOnlyList<PackageEntry> Entries { get; }
 
+    /// <summary>The manifest; its publication number is the publisher's to give, from what the out folder already holds.</summary>
     public DownloadManifestModel Manifest { get; }
-
-    /// <summary>The manifest as published: UTF-8 without a byte order mark.</summary>
-    public byte[] ManifestBytes { get; }
 
     public long Bytes { get; }
 
     public string ManifestPath => ServerFolder + PackageKinds.ManifestName(Definition.Name);
+
+    /// <summary>The manifest as published with publication number <paramref name="sequence"/>: UTF-8 without a byte order mark.</summary>
+    public byte[] ManifestBytes(long sequence)
+    {
+        Manifest.sequence = sequence;
+        return Encoding.UTF8.GetBytes(Manifest.ToJson());
+    }
 
     public static PreparedPackage Prepare(PackageDefinition definition, string contentRoot, bool testBuild)
     {
@@ -50,6 +54,7 @@ internal sealed class PreparedPackage
                 path = entry.Path,
                 md5 = ContentDigest.Md5Hex(data),
                 sha256 = ContentDigest.Sha256Hex(data),
+                size = data.Length,
                 isCompleted = false,
             });
         }

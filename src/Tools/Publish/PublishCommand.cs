@@ -10,7 +10,7 @@ internal static class PublishCommand
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder (with packages/ and server/).", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "The folder the content server serves, e.g. published/.", Required = true };
-        var key = new Option<FileInfo?>("--key") { Description = "The signing key (from casino-tools keygen); every manifest gets a .sig beside it." };
+        var key = new Option<FileInfo?>("--key") { Description = "The signing key (from casino-tools keygen); every manifest and configuration file gets a .sig beside it." };
         var unsigned = new Option<bool>("--unsigned") { Description = "Publish without signatures (only app packages without a public key accept them)." };
         var packages = new Option<string[]>("--package") { Description = "Publish only this package, as KIND/NAME (e.g. games/blackjack); may be given more than once.", AllowMultipleArgumentsPerToken = false };
         var test = new Option<bool>("--test") { Description = "Publish into the test build's server folders (skins and games)." };
@@ -35,7 +35,7 @@ internal static class PublishCommand
                 var reports = run.Publish(result.GetValue(packages) ?? [], Console.Out);
                 if (pem is null)
                 {
-                    Console.WriteLine($"Published {reports.Count} package(s) unsigned: no .sig files; an app package that carries a public key refuses these manifests.");
+                    Console.WriteLine($"Published {reports.Count} package(s) unsigned: no .sig files; an app package that carries a public key refuses these manifests and configuration files.");
                 }
                 else
                 {

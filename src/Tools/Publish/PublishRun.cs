@@ -12,8 +12,10 @@ internal sealed class PublishRun
     private readonly string _out;
     private readonly string? _privateKeyPem;
     private readonly bool _testBuild;
+    private readonly TimeProvider? _clock;
 
-    public PublishRun(string contentFolder, string outFolder, string? privateKeyPem, bool testBuild)
+    /// <param name="clock">Gives the publication numbers of manifests; the system clock unless given.</param>
+    public PublishRun(string contentFolder, string outFolder, string? privateKeyPem, bool testBuild, TimeProvider? clock = null)
     {
         _content = Path.GetFullPath(contentFolder);
         if (!Directory.Exists(_content))
@@ -29,6 +31,7 @@ internal sealed class PublishRun
 
         _privateKeyPem = privateKeyPem;
         _testBuild = testBuild;
+        _clock = clock;
     }
 
     /// <summary>Publishes the packages named as "KIND/NAME", or every package when none is named; writes one line per package.</summary>
@@ -39,7 +42,7 @@ internal sealed class PublishRun
         var configs = ServerConfigFiles.Read(_content, out var missing);
         var prepared = definitions.Select(d => PreparedPackage.Prepare(d, _content, _testBuild)).ToList();
 
-        var publisher = new Publisher(_out, _privateKeyPem);
+        var publisher = new Publisher(_out, _privateKeyPem, _clock);
         var reports = new List<PublishReport>();
         foreach (var package in prepared)
         {
@@ -48,10 +51,10 @@ internal sealed class PublishRun
             log.WriteLine($"{report.Id} {report.Version}: {report.Files} files, {report.Bytes:N0} bytes -> {report.ServerFolder} ({report.Written} written, {report.Removed} removed)");
         }
 
-        var writer = new ServerWriter(_out);
+        // After the packages: a configuration may name versions that only now are on the server.
         foreach (var (name, bytes) in configs)
         {
-            writer.Write(name, bytes);
+            publisher.PublishConfig(name, bytes);
         }
 
         foreach (var name in missing)

@@ -13,13 +13,16 @@ internal sealed class Publisher
     private readonly ServerWriter _writer;
     private readonly string? _privateKeyPem;
     private readonly ContentTrust? _trust;
+    private readonly TimeProvider _clock;
 
     /// <param name="privateKeyPem">The signing key; null publishes without signatures.</param>
-    public Publisher(string outRoot, string? privateKeyPem)
+    /// <param name="clock">Gives the publication numbers of packages the out folder holds no numbered manifest of.</param>
+    public Publisher(string outRoot, string? privateKeyPem, TimeProvider? clock = null)
     {
         _writer = new ServerWriter(outRoot);
         _privateKeyPem = privateKeyPem;
         _trust = privateKeyPem is null ? null : ContentTrust.FromPublicKey(ContentKeys.PublicKeyOf(privateKeyPem));
+        _clock = clock ?? TimeProvider.System;
     }
 
     public PublishReport Publish(PreparedPackage package)
@@ -46,24 +49,15 @@ internal sealed class Publisher
             }
         }
 
-        if (_writer.Write(package.ManifestPath, package.ManifestBytes))
+        var manifestBytes = NumberedManifest(package);
+        if (_writer.Write(package.ManifestPath, manifestBytes))
         {
             written++;
         }
 
-        var signaturePath = package.ManifestPath + ContentTrust.SignatureSuffix;
-        if (_privateKeyPem is not null)
+        if (WriteSignature(package.ManifestPath, manifestBytes))
         {
-            // Signatures are randomised: a new one for unchanged bytes would change the file for nothing.
-            var fullSignature = _writer.PathOf(signaturePath);
-            var existing = File.Exists(fullSignature) && !RealPath.IsLink(fullSignature) ? File.ReadAllBytes(fullSignature) : null;
-            var signature = existing is not null && _trust!.Accepts(package.ManifestBytes, existing, out _)
-                ? existing
-                : ContentKeys.Sign(package.ManifestBytes, _privateKeyPem);
-            if (_writer.Write(signaturePath, signature))
-            {
-                written++;
-            }
+            written++;
         }
 
         var keep = new HashSet<string>(package.Entries.Select(e => e.Path), StringComparer.Ordinal)
@@ -78,6 +72,94 @@ internal sealed class Publisher
 
         var removed = RemoveStale(folder, "", keep);
         return new PublishReport(package.Definition.Id, package.Definition.Version, package.ServerFolder, package.Entries.Count, package.Bytes, written, removed, _privateKeyPem is not null);
+    }
+
+    /// <summary>
+    /// Writes a configuration file to the out root, signed like a manifest; unsigned, an old
+    /// signature beside it is removed, since it can only be stale.
+    /// </summary>
+    public void PublishConfig(string name, byte[] bytes)
+    {
+        _writer.Write(name, bytes);
+        if (_privateKeyPem is not null)
+        {
+            WriteSignature(name, bytes);
+            return;
+        }
+
+        var signature = _writer.PathOf(name + ContentTrust.SignatureSuffix);
+        if (File.Exists(signature) || RealPath.IsLink(signature))
+        {
+            File.Delete(signature);
+        }
+    }
+
+    /// <summary>
+    /// The manifest bytes with their publication number. An unchanged package keeps the number,
+    /// and so its bytes and signature; a changed one gets the clock's seconds since 1970, or one
+    /// more than before when that is higher, so that the number grows with every publication and
+    /// does not go down when the out folder is made anew.
+    /// </summary>
+    private byte[] NumberedManifest(PreparedPackage package)
+    {
+        var stamp = _clock.GetUtcNow().ToUnixTimeSeconds();
+        if (PreviousSequence(package, out var previousBytes) is not { } previous)
+        {
+            return package.ManifestBytes(stamp);
+        }
+
+        var same = package.ManifestBytes(previous);
+        if (same.AsSpan().SequenceEqual(previousBytes))
+        {
+            return same;
+        }
+
+        if (previous == long.MaxValue)
+        {
+            throw new PublishException($"{package.ManifestPath}: the published manifest's sequence is at its largest value; remove the manifest from the out folder to start anew.");
+        }
+
+        return package.ManifestBytes(Math.Max(previous + 1, stamp));
+    }
+
+    /// <summary>The publication number of the manifest already in the out folder, or null when there is none that reads.</summary>
+    private long? PreviousSequence(PreparedPackage package, out byte[] bytes)
+    {
+        bytes = [];
+        var path = _writer.PathOf(package.ManifestPath);
+        if (!File.Exists(path) || RealPath.IsLink(path))
+        {
+            return null;
+        }
+
+        bytes = File.ReadAllBytes(path);
+        try
+        {
+            return DownloadManifestModel.FromJson(System.Text.Encoding.UTF8.GetString(bytes)).sequence;
+        }
+        catch (FormatException)
+        {
+            // Whatever lies there is replaced; the clock gives the number.
+            return null;
+        }
+    }
+
+    /// <summary>Writes the detached signature of <paramref name="signed"/> beside <paramref name="relative"/> when signing; returns whether it wrote.</summary>
+    private bool WriteSignature(string relative, byte[] signed)
+    {
+        if (_privateKeyPem is null)
+        {
+            return false;
+        }
+
+        // Signatures are randomised: a new one for unchanged bytes would change the file for nothing.
+        var signaturePath = relative + ContentTrust.SignatureSuffix;
+        var fullSignature = _writer.PathOf(signaturePath);
+        var existing = File.Exists(fullSignature) && !RealPath.IsLink(fullSignature) ? File.ReadAllBytes(fullSignature) : null;
+        var signature = existing is not null && _trust!.Accepts(signed, existing, out _)
+            ? existing
+            : ContentKeys.Sign(signed, _privateKeyPem);
+        return _writer.Write(signaturePath, signature);
     }
 
     private static void RemoveLinks(string folder)

@@ -37,7 +37,9 @@ public sealed class PublishedServer : IAsyncLifetime
         _tree.AddConfig("config.json", """{"from":"config"}""");
         _tree.AddConfig("CasinoGameConfigData.json", """{"games":[1,2]}""");
         _tree.AddConfig("CasinoCollectionConfigData.json", """{"collections":[]}""");
+        _tree.AddConfig("config.json.sig", "signature from config");
         _tree.AddConfig("other.json", TempTree.Secret);
+        _tree.AddConfig("other.json.sig", TempTree.Secret);
         _tree.AddConfig(".config.json", TempTree.Secret);
 
         _server = await ContentServer.StartAsync(new ContentServerOptions { PublishedRoot = _tree.Root, ConfigFolder = _tree.Config });

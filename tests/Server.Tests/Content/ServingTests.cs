@@ -166,9 +166,20 @@ public sealed class ServingTests(PublishedServer fixture) : IClassFixture<Publis
     }
 
     [Fact]
-    public async Task OtherFilesOfTheConfigFolderAreNotServed()
+    public async Task A_configuration_signature_comes_from_the_config_folder_beside_its_file()
     {
-        using var response = await Client.GetAsync("other.json?nocache=1");
+        using var response = await Client.GetAsync("config.json.sig?nocache=638712345678901234");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("signature from config", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("other.json?nocache=1")]
+    [InlineData("other.json.sig?nocache=1")]
+    public async Task OtherFilesOfTheConfigFolderAreNotServed(string path)
+    {
+        using var response = await Client.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }

@@ -26,6 +26,9 @@ public sealed class PublishFixture : IDisposable
 
     public string PublicKey { get; }
 
+    /// <summary>The clock publication numbers are taken from; tests set it.</summary>
+    public ManualTime Clock { get; } = new(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
+
     public void Dispose() => Directory.Delete(Root, true);
 
     /// <summary>Writes a file below the content folder.</summary>
@@ -43,9 +46,17 @@ public sealed class PublishFixture : IDisposable
         => Write($"packages/{id}/package.json", $$"""{ "version": "{{version}}", "engineVersion": "{{engineVersion}}" }""");
 
     internal IReadOnlyList<PublishReport> Publish(bool signed = true, bool test = false, params string[] packages)
-        => new PublishRun(Content, Out, signed ? PrivateKey : null, test).Publish(packages, TextWriter.Null);
+        => new PublishRun(Content, Out, signed ? PrivateKey : null, test, Clock).Publish(packages, TextWriter.Null);
 
     public string OutFile(string relative) => Path.Combine(Out, relative);
+
+    /// <summary>A clock that stands still until told otherwise.</summary>
+    public sealed class ManualTime(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
 
     public DownloadManifestModel Manifest(string serverFolder, string name)
         => DownloadManifestModel.FromJson(File.ReadAllText(OutFile(serverFolder + "project_" + name + ".manifest")));

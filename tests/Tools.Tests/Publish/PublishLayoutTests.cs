@@ -56,6 +56,7 @@ public sealed class PublishLayoutTests : IDisposable
             var published = File.ReadAllBytes(_f.OutFile(folder + asset.path));
             Assert.Equal(ContentDigest.Md5Hex(published), asset.md5);
             Assert.Equal(ContentDigest.Sha256Hex(published), asset.sha256);
+            Assert.Equal(published.Length, asset.size);
             Assert.False(asset.isCompleted);
         }
     }
@@ -70,7 +71,7 @@ public sealed class PublishLayoutTests : IDisposable
         var bytes = File.ReadAllBytes(_f.OutFile("HallIcon/tag_v2.0/set/project_set.manifest"));
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Equal(
-            """{"assets":[{"path":"ä.txt","md5":"9dd4e461268c8034f5c8564e155c67a6","isCompleted":false,"sha256":"2d711642b726b04401627ca9fbac32f5c8530fb1903cc4db02258717921a4881"}],"engineVersion":"","packageUrl":"HallIcon/tag_v2.0/set/","remoteManifestUrl":"HallIcon/tag_v2.0/set/project_set.manifest","remoteVersionUrl":"","version":"1.0.0"}""",
+            """{"assets":[{"path":"ä.txt","md5":"9dd4e461268c8034f5c8564e155c67a6","isCompleted":false,"sha256":"2d711642b726b04401627ca9fbac32f5c8530fb1903cc4db02258717921a4881","size":1}],"engineVersion":"","packageUrl":"HallIcon/tag_v2.0/set/","remoteManifestUrl":"HallIcon/tag_v2.0/set/project_set.manifest","remoteVersionUrl":"","version":"1.0.0","sequence":1700000000}""",
             Encoding.UTF8.GetString(bytes));
     }
 
@@ -103,7 +104,13 @@ public sealed class PublishLayoutTests : IDisposable
         var reports = _f.Publish();
 
         Assert.Empty(reports);
-        Assert.Equal(["CasinoCollectionConfigData.json", "CasinoGameConfigData.json", "config.json"], _f.Snapshot().Keys);
+        Assert.Equal(
+            [
+                "CasinoCollectionConfigData.json", "CasinoCollectionConfigData.json.sig",
+                "CasinoGameConfigData.json", "CasinoGameConfigData.json.sig",
+                "config.json", "config.json.sig",
+            ],
+            _f.Snapshot().Keys);
         Assert.Equal("""{"games":[]}""", File.ReadAllText(_f.OutFile("CasinoGameConfigData.json")));
     }
 

@@ -70,6 +70,16 @@ public sealed partial class MainController
                 yield break;
             }
 
+            if (IsConfigurationFile(path))
+            {
+                var signature = new ConfigSignature(path, stamp, request.downloadHandler!.data ?? []);
+                yield return signature.Check();
+                if (!signature.Accepted)
+                {
+                    yield break;
+                }
+            }
+
             try
             {
                 Store(path, localTarget, text);

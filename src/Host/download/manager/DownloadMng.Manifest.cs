@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Casino.Content;
+using Felt;
 using Felt.Networking;
 using Hexcore;
 
@@ -100,8 +102,11 @@ public partial class DownloadMng
         }
     }
 
+    /// <summary>The preference key of the highest publication number accepted for a package.</summary>
+    internal string SequenceSaveName(string packageName) => "ManifestSequence_" + getUserDefaultSaveName(packageName);
+
     /// <summary>The local copy as an accepted manifest for <paramref name="job"/>, or null when it may not be used.</summary>
-    private static DownloadManifestModel? Accept(DownloadMode job, string localFile)
+    private DownloadManifestModel? Accept(DownloadMode job, string localFile)
     {
         if (!File.Exists(localFile))
         {
@@ -143,8 +148,43 @@ public partial class DownloadMng
             return null;
         }
 
-        return manifest;
+        return IsNoRollback(job, manifest) ? manifest : null;
     }
+
+    /// <summary>
+    /// Under a content key, whether <paramref name="manifest"/> is no older than what was accepted
+    /// for the package before, remembering its publication number when it is newer. A signature
+    /// proves who published a manifest, not when: without this an old signed manifest, served
+    /// again, would roll a package back. Without a key anyone can write any number, so none is
+    /// kept: a forged high one would block every later update.
+    /// </summary>
+    private bool IsNoRollback(DownloadMode job, DownloadManifestModel manifest)
+    {
+        if (!ContentTrust.Current.IsRequired)
+        {
+            return true;
+        }
+
+        var key = SequenceSaveName(job.packageName);
+        long? kept = long.TryParse(Preferences.GetString(key, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var saved) ? saved : null;
+        if (kept is { } highest && (manifest.sequence is not { } offered || offered < highest))
+        {
+            // A manifest without a number predates numbering, so it is older than any numbered one.
+            var what = manifest.sequence is null ? "a manifest without a publication number" : "publication " + Number(manifest.sequence.Value);
+            Log.Warning("Download manifest refused: " + job.manifestPath + " (package " + job.packageName + " offers " + what
+                + ", older than publication " + Number(highest) + " accepted before; publication " + Number(highest) + " is kept)");
+            return false;
+        }
+
+        if (manifest.sequence is { } sequence && (kept is null || sequence > kept))
+        {
+            Preferences.SetString(key, sequence.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return true;
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     // File addresses are the server address + packageUrl + path; anything else would send the
     // manager to another host or above the package folders.

@@ -18,6 +18,12 @@ public sealed class DownloadManifestModel
 
     public string version = "";
 
+    /// <summary>
+    /// Publication number of this manifest for its package: every publication that changes the
+    /// manifest gives a higher one. Null for manifests older than the member.
+    /// </summary>
+    public long? sequence;
+
     /// <summary>The compact JSON form, members in field order.</summary>
     public string ToJson() => ManifestJson.Write(this);
 

@@ -32,6 +32,12 @@ internal static class ManifestJson
                     w.WriteString("sha256", asset.sha256);
                 }
 
+                // Absent optional members are left out, so manifests without them keep their bytes and signatures.
+                if (asset.size is { } size)
+                {
+                    w.WriteNumber("size", size);
+                }
+
                 w.WriteEndObject();
             }
 
@@ -41,6 +47,11 @@ internal static class ManifestJson
             w.WriteString("remoteManifestUrl", model.remoteManifestUrl ?? "");
             w.WriteString("remoteVersionUrl", model.remoteVersionUrl ?? "");
             w.WriteString("version", model.version ?? "");
+            if (model.sequence is { } sequence)
+            {
+                w.WriteNumber("sequence", sequence);
+            }
+
             w.WriteEndObject();
         }
 
@@ -90,6 +101,9 @@ internal static class ManifestJson
                     case "version":
                         model.version = Text(member);
                         break;
+                    case "sequence":
+                        model.sequence = Count(member, "sequence");
+                        break;
                 }
             }
 
@@ -132,6 +146,9 @@ internal static class ManifestJson
                     case "sha256":
                         asset.sha256 = member.Value.ValueKind == JsonValueKind.Null ? null : Text(member);
                         break;
+                    case "size":
+                        asset.size = Count(member, $"assets[{index}].size");
+                        break;
                     case "isCompleted":
                         asset.isCompleted = member.Value.ValueKind switch
                         {
@@ -148,6 +165,22 @@ internal static class ManifestJson
         }
 
         return list;
+    }
+
+    /// <summary>A whole number of zero or more, or null; a fraction, a negative number or text is not a count.</summary>
+    private static long? Count(JsonProperty member, string where)
+    {
+        if (member.Value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt64(out var value) && value >= 0)
+        {
+            return value;
+        }
+
+        throw new FormatException($"The manifest member {where} is not a whole number of zero or more.");
     }
 
     private static string Text(JsonProperty member) => member.Value.ValueKind switch

@@ -4,9 +4,9 @@ using Hexcore;
 namespace Casino.Content;
 
 /// <summary>
-/// Checks downloaded manifests against the content public key of the app configuration. Without a
-/// key every manifest is taken as it comes; with one, only a manifest whose detached signature
-/// verifies. A key that does not parse refuses everything: a broken setting must not switch the
+/// Checks downloaded manifests and configuration files against the content public key of the app
+/// configuration. Without a key every one is taken as it comes; with one, only one whose detached
+/// signature verifies. A key that does not parse refuses everything: a broken setting must not switch the
 /// check off.
 /// </summary>
 public sealed class ContentTrust
@@ -15,7 +15,7 @@ public sealed class ContentTrust
     public const string ConfigSection = "Casino.Content";
     public const string PublicKeyConfig = "PublicKey";
 
-    /// <summary>File name suffix of a manifest's detached signature, appended to the manifest's own name.</summary>
+    /// <summary>File name suffix of a detached signature, appended to the signed file's own name.</summary>
     public const string SignatureSuffix = ".sig";
 
     private static ContentTrust? _current;
@@ -61,16 +61,17 @@ public sealed class ContentTrust
         {
             key.Dispose();
             var error = "the content public key in the app configuration is not usable (" + ex.Message + ")";
-            Log.Error("Content trust: {0}; every downloaded manifest will be refused until it is fixed.", error);
+            Log.Error("Content trust: {0}; every downloaded manifest and configuration file will be refused until it is fixed.", error);
             return new ContentTrust(null, error, true);
         }
     }
 
     /// <summary>
     /// Whether <paramref name="manifest"/> may be used, given the bytes of its detached signature
-    /// (null when none arrived); <paramref name="why"/> says what is wrong when it may not.
+    /// (null when none arrived); <paramref name="why"/> says what is wrong when it may not, calling
+    /// the signed bytes <paramref name="what"/>.
     /// </summary>
-    public bool Accepts(ReadOnlySpan<byte> manifest, byte[]? signature, out string why)
+    public bool Accepts(ReadOnlySpan<byte> manifest, byte[]? signature, out string why, string what = "manifest")
     {
         why = "";
         if (!IsRequired)
@@ -92,7 +93,7 @@ public sealed class ContentTrust
 
         if (!_key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))
         {
-            why = "the signature does not match the manifest";
+            why = "the signature does not match the " + what;
             return false;
         }
 

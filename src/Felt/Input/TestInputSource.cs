@@ -1,5 +1,3 @@
-using Felt.UI;
-
 namespace Felt;
 
 /// <summary>
@@ -83,11 +81,11 @@ public sealed class TestInputSource : IInputSource
 
     public TestInputSource MoveTo(Vector2 screenPoint) => Do(s => s.MousePosition = screenPoint);
 
-    /// <summary>Moves the pointer to the centre of a UI element on the screen.</summary>
-    public TestInputSource MoveTo(RectTransform target)
+    /// <summary>Moves the pointer to a point worked out when the frame plays, for a target that may still move.</summary>
+    public TestInputSource MoveTo(Func<Vector2> screenPoint)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        return Do(s => s.MousePosition = RectTransformUtility.ScreenCenter(target));
+        ArgumentNullException.ThrowIfNull(screenPoint);
+        return Do(s => s.MousePosition = screenPoint());
     }
 
     public TestInputSource Press(int button = 0) => Do(s => s.MouseButtons |= 1 << button);
@@ -100,8 +98,6 @@ public sealed class TestInputSource : IInputSource
         BeginSequence().MoveTo(screenPoint).Press(button);
         return NextFrame().Release(button);
     }
-
-    public TestInputSource Click(RectTransform target, int button = 0) => Click(RectTransformUtility.ScreenCenter(target), button);
 
     /// <summary>
     /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="frames"/>

@@ -1,5 +1,6 @@
 using Casino.App;
 using Felt.Rendering;
+using Felt.Testing;
 using Felt.UI;
 
 namespace Felt.Raylib.Tests.Screens;

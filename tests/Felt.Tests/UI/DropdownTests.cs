@@ -1,3 +1,4 @@
+using Felt.Testing;
 using Felt.UI;
 
 namespace Felt.Tests.UI;

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Felt.Testing;
 using Felt.UI;
 
 namespace Felt.Tests.UI;
@@ -196,6 +198,36 @@ public sealed class InputFieldTests : IDisposable
         _ui.Input.Click(_ui.Screen(new Vector2(0, 300)));
         _ui.Play();
         Assert.Null(CaretQuad((Color32)_field.caretColor));
+    }
+
+    [Fact]
+    public void Copies_and_templates_keep_the_text_and_its_rules_under_their_saved_names()
+    {
+        _field.contentType = InputField.ContentType.IntegerNumber;
+        _field.characterLimit = 5;
+        _field.text = "1234";
+        _field.readOnly = true;
+
+        var json = ObjectTemplate.Save(_field.sceneObject);
+        var members = JsonNode.Parse(json)!["root"]!["components"]!.AsArray().Single(c => (string?)c!["type"] == "InputField")!["members"]!;
+        Assert.Equal("1234", (string?)members["m_Text"]);
+        Assert.Equal(5, (int?)members["m_CharacterLimit"]);
+        Assert.Equal("Integer", (string?)members["m_CharacterValidation"]);
+        Assert.True((bool?)members["m_ReadOnly"]);
+
+        var copies = new[]
+        {
+            Object.Instantiate(_field.sceneObject, _ui.Root).GetComponent<InputField>()!,
+            ObjectTemplate.Instantiate(json, _ui.Root).GetComponent<InputField>()!,
+        };
+        foreach (var copy in copies)
+        {
+            Assert.Equal("1234", copy.text);
+            Assert.True(copy.readOnly);
+            Assert.Equal(InputField.CharacterValidation.Integer, copy.characterValidation);
+            copy.text = "9x87654";
+            Assert.Equal("98765", copy.text);
+        }
     }
 
     /// <summary>The screen rectangle of the caret drawn in the last frame, or null (between blinks or unfocused).</summary>

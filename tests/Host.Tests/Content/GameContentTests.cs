@@ -1,4 +1,5 @@
 using Felt;
+using Felt.Testing;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;

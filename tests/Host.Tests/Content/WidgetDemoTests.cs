@@ -1,5 +1,6 @@
 using System.Globalization;
 using Felt;
+using Felt.Testing;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;

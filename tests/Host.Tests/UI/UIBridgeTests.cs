@@ -1,5 +1,6 @@
 using Felt;
 using Felt.EventSystems;
+using Felt.Testing;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;

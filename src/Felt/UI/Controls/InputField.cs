@@ -22,15 +22,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private InputType m_InputType = InputType.Standard;
 
     [SerializeField]
-    private CharacterValidation m_CharacterValidation = CharacterValidation.None;
-
-    [SerializeField]
-    private int m_CharacterLimit;
-
-    [SerializeField]
-    private string m_Text = "";
-
-    [SerializeField]
     private float m_CaretBlinkRate = 0.85f;
 
     [SerializeField]
@@ -41,9 +32,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     [SerializeField]
     private Color m_SelectionColor = new(168f / 255f, 206f / 255f, 255f / 255f, 192f / 255f);
-
-    [SerializeField]
-    private bool m_ReadOnly;
 
     [SerializeField]
     private char m_AsteriskChar = '*';
@@ -57,10 +45,39 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [SerializeField]
     private SubmitEvent m_OnSubmit = new();
 
+    // The text and its rules are saved under their usual names but kept in the editing model.
+    [SerializeField]
+    private CharacterValidation m_CharacterValidation
+    {
+        get => _edit.Validation;
+        set => _edit.Validation = value;
+    }
+
+    [SerializeField]
+    private int m_CharacterLimit
+    {
+        get => _edit.CharacterLimit;
+        set => _edit.CharacterLimit = value;
+    }
+
+    [SerializeField]
+    private string m_Text
+    {
+        get => _edit.SavedText;
+        set => _edit.SavedText = value;
+    }
+
+    [SerializeField]
+    private bool m_ReadOnly
+    {
+        get => _edit.ReadOnly;
+        set => _edit.ReadOnly = value;
+    }
+
+    // Caret, selection, typing and the rules for what may be typed; this class adds keys, pointer and drawing.
+    private readonly TextEditModel _edit = new();
     private InputFieldCaret? _caret;
     private bool _focused;
-    private int _anchor;
-    private int _focus;
     private float _blinkStart;
     private string _originalText = "";
     private bool _pointerDownActivated;
@@ -165,7 +182,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 ContentType.Custom => (m_InputType, m_CharacterValidation),
                 _ => (InputType.Standard, CharacterValidation.None),
             };
-            text = m_Text;
+            text = _edit.Text;
             UpdateLabel();
         }
     }
@@ -200,13 +217,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             m_CharacterLimit = Math.Max(0, value);
-            text = m_Text;
+            text = _edit.Text;
         }
     }
 
     public string text
     {
-        get => m_Text;
+        get => _edit.Text;
         set => SetText(value, true);
     }
 
@@ -270,41 +287,43 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set => m_OnSubmit = value ?? new SubmitEvent();
     }
 
-    public OnValidateInput? onValidateInput { get; set; }
+    public OnValidateInput? onValidateInput
+    {
+        get => _edit.Validator;
+        set => _edit.Validator = value;
+    }
 
     public bool isFocused => _focused;
 
     public int caretPosition
     {
-        get => _focus;
+        get => _edit.Focus;
         set
         {
-            _anchor = _focus = Math.Clamp(value, 0, m_Text.Length);
+            _edit.SetCaret(value);
             CaretChanged();
         }
     }
 
     public int selectionAnchorPosition
     {
-        get => _anchor;
+        get => _edit.Anchor;
         set
         {
-            _anchor = Math.Clamp(value, 0, m_Text.Length);
+            _edit.SetAnchor(value);
             CaretChanged();
         }
     }
 
     public int selectionFocusPosition
     {
-        get => _focus;
+        get => _edit.Focus;
         set
         {
-            _focus = Math.Clamp(value, 0, m_Text.Length);
+            _edit.SetFocus(value);
             CaretChanged();
         }
     }
-
-    private bool HasSelection => _anchor != _focus;
 
     public void SetTextWithoutNotify(string input) => SetText(input, false);
 
@@ -326,9 +345,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
 
         _focused = true;
-        _originalText = m_Text;
-        _anchor = 0;
-        _focus = m_Text.Length;
+        _originalText = _edit.Text;
+        _edit.SelectAll();
         CaretChanged();
     }
 
@@ -340,14 +358,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
 
         _focused = false;
-        _anchor = _focus = Math.Min(_focus, m_Text.Length);
+        _edit.SetCaret(_edit.Focus);
         CaretChanged();
-        m_OnEndEdit.Invoke(m_Text);
+        m_OnEndEdit.Invoke(_edit.Text);
     }
 
-    public void MoveTextEnd(bool shift) => MoveTo(m_Text.Length, shift);
+    public void MoveTextEnd(bool shift)
+    {
+        _edit.MoveToEnd(shift);
+        CaretChanged();
+    }
 
-    public void MoveTextStart(bool shift) => MoveTo(0, shift);
+    public void MoveTextStart(bool shift)
+    {
+        _edit.MoveToStart(shift);
+        CaretChanged();
+    }
 
     public override void OnSelect(BaseEventData eventData)
     {
@@ -375,12 +401,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_focused && TryCharIndexAt(eventData.position, out var index))
         {
             var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-            _focus = index;
-            if (!shift)
-            {
-                _anchor = index;
-            }
-
+            _edit.MoveTo(index, shift);
             CaretChanged();
         }
 
@@ -392,8 +413,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         // A double click selects everything.
         if (eventData.button == PointerEventData.InputButton.Left && eventData.clickCount >= 2 && _focused && !_pointerDownActivated)
         {
-            _anchor = 0;
-            _focus = m_Text.Length;
+            _edit.SelectAll();
             CaretChanged();
         }
     }
@@ -411,7 +431,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         if (TryCharIndexAt(eventData.position, out var index))
         {
-            _focus = index;
+            _edit.SetFocus(index);
             CaretChanged();
         }
 
@@ -461,55 +481,57 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             if (Input.GetKeyDown(KeyCode.A))
             {
-                _anchor = 0;
-                _focus = m_Text.Length;
+                _edit.SelectAll();
                 CaretChanged();
             }
-            else if (Input.GetKeyDown(KeyCode.C) && HasSelection && m_InputType != InputType.Password)
+            else if (Input.GetKeyDown(KeyCode.C) && _edit.HasSelection && m_InputType != InputType.Password)
             {
-                GUIUtility.systemCopyBuffer = SelectedText();
+                GUIUtility.systemCopyBuffer = _edit.SelectedText;
             }
-            else if (Input.GetKeyDown(KeyCode.X) && HasSelection && m_InputType != InputType.Password && !m_ReadOnly)
+            else if (Input.GetKeyDown(KeyCode.X) && _edit.HasSelection && m_InputType != InputType.Password && !_edit.ReadOnly)
             {
-                GUIUtility.systemCopyBuffer = SelectedText();
-                DeleteSelection();
-                ValueChanged();
+                GUIUtility.systemCopyBuffer = _edit.SelectedText;
+                Edited(_edit.DeleteSelection());
             }
-            else if (Input.GetKeyDown(KeyCode.V) && !m_ReadOnly)
+            else if (Input.GetKeyDown(KeyCode.V) && !_edit.ReadOnly)
             {
-                Insert(GUIUtility.systemCopyBuffer ?? "");
+                Edited(_edit.Insert(GUIUtility.systemCopyBuffer ?? ""));
             }
         }
         else
         {
             if (Input.GetKeyDown(KeyCode.Backspace))
             {
-                Backspace();
+                Edited(_edit.Backspace());
             }
 
             if (Input.GetKeyDown(KeyCode.Delete))
             {
-                ForwardDelete();
+                Edited(_edit.Delete());
             }
 
             if (Input.GetKeyDown(KeyCode.LeftArrow))
             {
-                MoveTo(!shift && HasSelection ? Math.Min(_anchor, _focus) : _focus - 1, shift);
+                _edit.MoveLeft(shift);
+                CaretChanged();
             }
 
             if (Input.GetKeyDown(KeyCode.RightArrow))
             {
-                MoveTo(!shift && HasSelection ? Math.Max(_anchor, _focus) : _focus + 1, shift);
+                _edit.MoveRight(shift);
+                CaretChanged();
             }
 
             if (Input.GetKeyDown(KeyCode.Home) || Input.GetKeyDown(KeyCode.UpArrow))
             {
-                MoveTo(0, shift);
+                _edit.MoveToStart(shift);
+                CaretChanged();
             }
 
             if (Input.GetKeyDown(KeyCode.End) || Input.GetKeyDown(KeyCode.DownArrow))
             {
-                MoveTo(m_Text.Length, shift);
+                _edit.MoveToEnd(shift);
+                CaretChanged();
             }
 
             var typed = Input.inputString;
@@ -518,7 +540,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 var c = typed[i];
                 if (c == '\b')
                 {
-                    Backspace();
+                    Edited(_edit.Backspace());
                 }
                 else if (c is '\n' or '\r')
                 {
@@ -528,7 +550,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 }
                 else if (!char.IsControl(c))
                 {
-                    Append(c);
+                    Edited(_edit.Type(c));
                 }
             }
         }
@@ -582,10 +604,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         m_TextComponent.ForceMeshUpdate();
         var layout = m_TextComponent.LastLayout;
         var rect = m_TextComponent.rectTransform.rect;
-        if (HasSelection)
+        if (_edit.HasSelection)
         {
-            var from = Math.Clamp(Math.Min(_anchor, _focus), _drawStart, _drawEnd) - _drawStart;
-            var to = Math.Clamp(Math.Max(_anchor, _focus), _drawStart, _drawEnd) - _drawStart;
+            var from = Math.Clamp(_edit.SelectionStart, _drawStart, _drawEnd) - _drawStart;
+            var to = Math.Clamp(_edit.SelectionEnd, _drawStart, _drawEnd) - _drawStart;
             var a = CaretPoint(layout, rect, from, out var bottomA);
             var b = CaretPoint(layout, rect, to, out _);
             vh.AddQuad(new Vector2(a.x, bottomA), new Vector2(b.x, a.y), m_SelectionColor, Vector2.zero, Vector2.zero);
@@ -601,7 +623,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
         }
 
-        var p = CaretPoint(layout, rect, Math.Clamp(_focus, _drawStart, _drawEnd) - _drawStart, out var bottom);
+        var p = CaretPoint(layout, rect, Math.Clamp(_edit.Focus, _drawStart, _drawEnd) - _drawStart, out var bottom);
         vh.AddQuad(new Vector2(p.x, bottom), new Vector2(p.x + m_CaretWidth, p.y), m_CaretColor, Vector2.zero, Vector2.zero);
     }
 
@@ -618,172 +640,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void Submit()
     {
-        var value = m_Text;
+        var value = _edit.Text;
         DeactivateInputField();
         m_OnSubmit.Invoke(value);
     }
 
-    private string SelectedText()
+    private void Edited(bool changed)
     {
-        var from = Math.Min(_anchor, _focus);
-        return m_Text.Substring(from, Math.Abs(_focus - _anchor));
-    }
-
-    private void MoveTo(int index, bool shift)
-    {
-        _focus = Math.Clamp(index, 0, m_Text.Length);
-        if (!shift)
-        {
-            _anchor = _focus;
-        }
-
-        CaretChanged();
-    }
-
-    private void DeleteSelection()
-    {
-        var from = Math.Min(_anchor, _focus);
-        var to = Math.Max(_anchor, _focus);
-        m_Text = m_Text.Remove(from, to - from);
-        _anchor = _focus = from;
-    }
-
-    private void Backspace()
-    {
-        if (m_ReadOnly)
-        {
-            return;
-        }
-
-        if (HasSelection)
-        {
-            DeleteSelection();
-        }
-        else if (_focus > 0)
-        {
-            m_Text = m_Text.Remove(_focus - 1, 1);
-            _anchor = --_focus;
-        }
-        else
-        {
-            return;
-        }
-
-        ValueChanged();
-    }
-
-    private void ForwardDelete()
-    {
-        if (m_ReadOnly)
-        {
-            return;
-        }
-
-        if (HasSelection)
-        {
-            DeleteSelection();
-        }
-        else if (_focus < m_Text.Length)
-        {
-            m_Text = m_Text.Remove(_focus, 1);
-        }
-        else
-        {
-            return;
-        }
-
-        ValueChanged();
-    }
-
-    private void Insert(string s)
-    {
-        var changed = false;
-        foreach (var c in s)
-        {
-            if (!char.IsControl(c))
-            {
-                changed |= TryAppend(c);
-            }
-        }
-
         if (changed)
         {
             ValueChanged();
         }
     }
 
-    private void Append(char c)
-    {
-        if (TryAppend(c))
-        {
-            ValueChanged();
-        }
-    }
-
-    private bool TryAppend(char input)
-    {
-        if (m_ReadOnly)
-        {
-            return false;
-        }
-
-        var selectionStart = Math.Min(_anchor, _focus);
-        var withoutSelection = HasSelection ? m_Text.Remove(selectionStart, Math.Abs(_focus - _anchor)) : m_Text;
-        var c = onValidateInput is { } custom ? custom(withoutSelection, selectionStart, input) : Validate(withoutSelection, selectionStart, input);
-        if (c == '\0')
-        {
-            return false;
-        }
-
-        if (m_CharacterLimit > 0 && withoutSelection.Length >= m_CharacterLimit)
-        {
-            return false;
-        }
-
-        m_Text = withoutSelection.Insert(selectionStart, c.ToString());
-        _anchor = _focus = selectionStart + 1;
-        return true;
-    }
-
     /// <summary>The character as the content type lets it in, or '\0' when it may not be typed there.</summary>
-    protected char Validate(string text, int pos, char ch) => CharacterValidator.Validate(m_CharacterValidation, text, pos, ch);
+    protected char Validate(string text, int pos, char ch) => _edit.Validate(text, pos, ch);
 
     private void SetText(string? value, bool sendCallback)
     {
-        value ??= "";
-        var filtered = value;
-        if (m_CharacterValidation != CharacterValidation.None || m_CharacterLimit > 0)
-        {
-            var sb = new System.Text.StringBuilder(value.Length);
-            foreach (var ch in value)
-            {
-                if (m_CharacterLimit > 0 && sb.Length >= m_CharacterLimit)
-                {
-                    break;
-                }
-
-                var c = Validate(sb.ToString(), sb.Length, ch);
-                if (c != '\0')
-                {
-                    sb.Append(c);
-                }
-            }
-
-            filtered = sb.ToString();
-        }
-
-        if (filtered == m_Text)
+        if (!_edit.SetText(value))
         {
             return;
         }
 
-        m_Text = filtered;
-        _anchor = Math.Min(_anchor, m_Text.Length);
-        _focus = Math.Min(_focus, m_Text.Length);
         UpdateLabel();
         if (sendCallback)
         {
-            m_OnValueChanged.Invoke(m_Text);
+            m_OnValueChanged.Invoke(_edit.Text);
         }
     }
 
@@ -791,7 +674,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         UpdateLabel();
         CaretChanged();
-        m_OnValueChanged.Invoke(m_Text);
+        m_OnValueChanged.Invoke(_edit.Text);
     }
 
     private void CaretChanged()
@@ -807,11 +690,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             var label = m_TextComponent;
             label.supportRichText = false;
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
-            var display = m_InputType == InputType.Password ? new string(m_AsteriskChar, m_Text.Length) : m_Text;
+            var display = m_InputType == InputType.Password ? new string(m_AsteriskChar, _edit.Text.Length) : _edit.Text;
             label.MeasureCaretStops(display, _stops);
             var width = label.rectTransform.rect.width;
             _shownWidth = width;
-            var caret = _focused ? Math.Clamp(_focus, 0, display.Length) : 0;
+            var caret = _focused ? Math.Clamp(_edit.Focus, 0, display.Length) : 0;
             _drawStart = _focused ? Math.Clamp(_drawStart, 0, display.Length) : 0;
             if (caret < _drawStart)
             {
@@ -840,7 +723,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         if (m_Placeholder is not null && !m_Placeholder.IsDestroyed)
         {
-            m_Placeholder.enabled = m_Text.Length == 0;
+            m_Placeholder.enabled = _edit.Text.Length == 0;
         }
 
         _caret?.SetVerticesDirty();
@@ -856,7 +739,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         m_TextComponent.ForceMeshUpdate();
         var shown = m_TextComponent.text.Length;
-        index = Math.Clamp(m_TextComponent.LastLayout.CharIndexAt(local, shown) + _drawStart, 0, m_Text.Length);
+        index = Math.Clamp(m_TextComponent.LastLayout.CharIndexAt(local, shown) + _drawStart, 0, _edit.Text.Length);
         return true;
     }
 

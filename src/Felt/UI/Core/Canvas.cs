@@ -109,15 +109,7 @@ public sealed class Canvas : Behaviour
     internal int RegistrationOrder { get; set; }
 
     /// <summary>Lays out and rebuilds every changed canvas now, so that sizes read right after a change are final.</summary>
-    public static void ForceUpdateCanvases()
-    {
-        if (Player.Current?.UI is { } ui)
-        {
-            ui.UpdateCanvases();
-            LayoutRebuilder.RebuildQueued();
-            ui.RebuildGraphics();
-        }
-    }
+    public static void ForceUpdateCanvases() => Player.Current?.UI?.Canvases.Update();
 
     internal Canvas? ParentCanvas()
     {
@@ -135,11 +127,11 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        Player.Current?.UI?.Register(this);
+        Player.Current?.UI?.Canvases.Register(this);
         UpdateRootRect();
     }
 
-    protected internal override void OnDisable() => Player.Current?.UI?.Unregister(this);
+    protected internal override void OnDisable() => Player.Current?.UI?.Canvases.Unregister(this);
 
     /// <summary>Makes a root canvas cover the screen at its scale factor.</summary>
     internal void UpdateRootRect()

@@ -135,7 +135,7 @@ public abstract class Graphic : UIBehaviour
         if (!_queued && IsAttached && !IsDestroyed && Player.Current?.UI is { } ui)
         {
             _queued = true;
-            ui.QueueGraphicRebuild(this);
+            ui.Canvases.QueueGraphicRebuild(this);
         }
     }
 

@@ -1,5 +1,7 @@
 using Felt.UI;
 
+// Beside the canvas because it reads the UI's draw order; the full name stays the one that
+// templates and outlets already write.
 namespace Felt.EventSystems;
 
 /// <summary>
@@ -34,7 +36,7 @@ public class GraphicRaycaster : BaseRaycaster
         }
 
         var position = eventData.position;
-        var entries = ui.Entries;
+        var entries = ui.Order.Entries;
         for (var i = entries.Count - 1; i >= 0; i--)
         {
             var e = entries[i];

@@ -1,3 +1,4 @@
+using Felt.Networking;
 
 namespace Felt;
 
@@ -67,13 +68,28 @@ public sealed class AssetBundle : Object
     /// <summary>Opens a bundle in a later frame; the request's <c>assetBundle</c> is null when it failed.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary, uint crc = 0) => new(() => LoadFromMemory(binary, crc));
 
-    /// <summary>Opens a bundle from a file; null (with an error logged) when it cannot be read.</summary>
+    /// <summary>
+    /// Opens a bundle from a file; null (with an error logged) when it cannot be read, and null (with
+    /// a warning) when the player's local URL policy keeps the file out of reach.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path, uint crc = 0)
     {
+        if (path is null)
+        {
+            EngineLog.LogError("Unable to open the asset bundle: no path was given.");
+            return null;
+        }
+
+        // Judged and opened by real path, so a link to a device or to another program's file is never read.
+        if (LocalUrlPolicy.ConfineRead(path, "Asset bundle") is not { } opened)
+        {
+            return null;
+        }
+
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = System.IO.File.ReadAllBytes(opened);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -84,6 +100,7 @@ public sealed class AssetBundle : Object
         return LoadFromMemory(bytes, crc);
     }
 
+    /// <summary>Opens a bundle from a file in a later frame, held to the same policy as <see cref="LoadFromFile"/>.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0) => new(() => LoadFromFile(path, crc));
 
     /// <summary>The bundles loaded now.</summary>

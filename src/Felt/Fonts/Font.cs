@@ -1,3 +1,5 @@
+using Felt.Networking;
+
 namespace Felt;
 
 /// <summary>
@@ -58,14 +60,19 @@ public sealed class Font : Object
         return new Font(name, [face, null, null, null], [name, face.FamilyName]);
     }
 
-    /// <summary>Makes a font from a font file.</summary>
+    /// <summary>
+    /// Makes a font from a font file; throws <see cref="IOException"/> when it cannot be read or when
+    /// the player's local URL policy keeps it out of reach.
+    /// </summary>
     public static Font CreateFromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        var opened = LocalUrlPolicy.ConfineRead(path, "Font file")
+            ?? throw new IOException($"The font file \"{path}\" could not be read: {LocalUrlPolicy.Outside(path)}");
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(opened);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

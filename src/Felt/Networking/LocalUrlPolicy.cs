@@ -3,11 +3,12 @@ using System.Runtime.CompilerServices;
 namespace Felt.Networking;
 
 /// <summary>
-/// Where "file:" URLs and the packages of "jar:" URLs may lead: inside one of the folders, or to
-/// one of the files, judged by real path (links followed, ".." resolved) so that neither a link nor
-/// an encoded "..", nor a sibling whose name merely starts with a folder's, gets out. Installed for
-/// a player; the requests that player sends from then on are held to it. A player without one reads
-/// any local file, as tools and tests do.
+/// Where "file:" URLs, the packages of "jar:" URLs and the local files opened by path for a caller
+/// (bundles, fonts) may lead: inside one of the folders, or to one of the files, judged by real
+/// path (links followed, ".." resolved) so that neither a link nor an encoded "..", nor a sibling
+/// whose name merely starts with a folder's, gets out. Installed for a player; the requests that
+/// player sends and the files it opens from then on are held to it. A player without one reads any
+/// local file, as tools and tests do.
 /// </summary>
 public sealed class LocalUrlPolicy
 {
@@ -73,6 +74,33 @@ public sealed class LocalUrlPolicy
 
         return null;
     }
+
+    /// <summary>
+    /// The path to open for a local file a caller asks the running player to read: its real path
+    /// when the player's policy admits it, so that the file read is the file judged, or the path as
+    /// given when the player has no policy; null, with a warning naming <paramref name="reader"/>,
+    /// when the policy refuses it.
+    /// </summary>
+    public static string? ConfineRead(string path, string reader)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var policy = Current;
+        if (policy is null)
+        {
+            return path;
+        }
+
+        if (policy.Admit(path) is { } real)
+        {
+            return real;
+        }
+
+        EngineLog.LogWarning($"{reader} refused: {Outside(path)}");
+        return null;
+    }
+
+    /// <summary>The reason a local path or URL is refused, the same whether the file exists or not.</summary>
+    public static string Outside(string pathOrUrl) => $"'{pathOrUrl}' lies outside the folders this application may read";
 
     internal static LocalUrlPolicy? Of(Player player) => Installed.TryGetValue(player, out var policy) ? policy : null;
 

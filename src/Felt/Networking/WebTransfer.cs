@@ -371,7 +371,7 @@ internal sealed class WebTransfer
             return true;
         }
 
-        refusal = $"'{_url}' lies outside the folders this application may read";
+        refusal = LocalUrlPolicy.Outside(_url);
         return false;
     }
 

@@ -1,5 +1,6 @@
 using Felt;
 using Felt.Lua;
+using Felt.Networking;
 using Hexcore;
 using Hexkit;
 
@@ -28,7 +29,10 @@ public static class LoadLuaFiles
                 throw new ArgumentException($"The script path '{path}' does not name a file inside {folder}.", nameof(path));
             }
 
-            luaEnv.DoString(File.ReadAllText(file), "chunk");
+            // The folder may hold links; what is run must really lie in the game's folders.
+            var opened = LocalUrlPolicy.ConfineRead(file, "Script load")
+                ?? throw new ArgumentException($"The script path '{path}' does not name a file inside {folder}: {LocalUrlPolicy.Outside(file)}.", nameof(path));
+            luaEnv.DoString(File.ReadAllText(opened), "chunk");
             return;
         }
 

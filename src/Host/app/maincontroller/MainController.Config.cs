@@ -141,20 +141,15 @@ public sealed partial class MainController
         return PersistentTarget(PackagePath.Combine(ConfigFileBasePath, localPath, "configuration file"));
     }
 
-    /// <summary>Scripts can replace the stored paths, so each target is checked to lie inside the persistent data folder.</summary>
+    /// <summary>
+    /// Scripts can replace the stored paths, so each target is checked to lie inside the persistent
+    /// data folder, by real path: the file written is the real one, and a link there does not lead out.
+    /// </summary>
     private static string PersistentTarget(string fullPath)
     {
-        var root = Path.GetFullPath(Application.persistentDataPath);
-        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        var full = string.IsNullOrEmpty(fullPath) ? "" : Path.GetFullPath(fullPath);
-        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(rootWithSeparator, comparison))
-        {
-            throw new ArgumentException(
-                $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
-                nameof(fullPath));
-        }
-
-        return full;
+        var real = string.IsNullOrEmpty(fullPath) ? null : new LocalUrlPolicy([Application.persistentDataPath], []).Admit(fullPath);
+        return real ?? throw new ArgumentException(
+            $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
+            nameof(fullPath));
     }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Felt;
+using Felt.Networking;
 
 namespace Hexcore;
 
@@ -101,6 +102,11 @@ public static partial class HxTool
         InDataFolders(path) ?? throw new ArgumentException(
             $"The path '{path}' is outside the app's data folders; only files in the persistent data or cache folder can be read this way.");
 
+    /// <summary>
+    /// The real path of <paramref name="path"/> when it is one of the data folders or lies inside one,
+    /// else null with a warning. Judged by real path, so a link or a folder named like a data folder
+    /// does not lead out.
+    /// </summary>
     private static string? InDataFolders(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -108,16 +114,13 @@ public static partial class HxTool
             return null;
         }
 
-        var full = Path.GetFullPath(path);
-        foreach (var root in new[] { Application.persistentDataPath, Application.temporaryCachePath })
+        string[] roots = [Application.persistentDataPath, Application.temporaryCachePath];
+        if (new LocalUrlPolicy(roots, roots).Admit(path) is { } real)
         {
-            var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            if (full == rootFull || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            {
-                return full;
-            }
+            return real;
         }
 
+        Log.Warning("HxTool refused the path '{0}': it lies outside the persistent data and cache folders.", path);
         return null;
     }
 }

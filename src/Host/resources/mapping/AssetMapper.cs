@@ -1,5 +1,6 @@
 using System.Text;
 using Felt;
+using Felt.Networking;
 using Hexcore;
 
 /// <summary>
@@ -78,8 +79,16 @@ public sealed class AssetMapper : Behaviour
         return srcPath;
     }
 
-    /// <summary>A script file's bytes, de-obfuscated in name-mapping mode.</summary>
-    public static byte[] decrptLua(string filePath) => decrptLuaByte(File.ReadAllBytes(filePath));
+    /// <summary>
+    /// A script file's bytes, de-obfuscated in name-mapping mode. A file outside the game's folders
+    /// (by real path, once the host has booted) is refused with <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static byte[] decrptLua(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        var opened = LocalUrlPolicy.ConfineRead(filePath, "Script read") ?? throw new UnauthorizedAccessException(LocalUrlPolicy.Outside(filePath));
+        return decrptLuaByte(File.ReadAllBytes(opened));
+    }
 
     /// <summary>The text of the built-in text resource at <paramref name="path"/>, de-obfuscated in name-mapping mode; "" when there is none.</summary>
     public static string decrptLocalLua(string path)

@@ -110,17 +110,22 @@ public sealed class HxResourceModule : Behaviour
     internal static string AssetBundleExt => AppEngine.GetConfig(HexcoreDefaultConfigs.AssetBundleExt) ?? ".hx";
 
     /// <summary>
-    /// The local files web requests may read in this run: the persistent data and temporary cache
-    /// folders, the app package and, where the platform keeps it as a folder, the built-in assets
-    /// folder. Scripts build local URLs, and so do paths that come from servers and scripts, so
-    /// every local URL is held to these; the host's own never leave them.
+    /// The local files web requests and reads by path may reach in this run: the persistent data and
+    /// temporary cache folders, the app package and, where the platform keeps it as a folder, the
+    /// built-in assets folder (with the product folder in the authoring tool, which reads both).
+    /// Scripts build local URLs and paths, and so do names that come from servers and scripts, so
+    /// every local read is held to these; the host's own never leave them.
     /// </summary>
     internal static LocalUrlPolicy GameFoldersPolicy()
     {
         var folders = new List<string> { Application.persistentDataPath, Application.temporaryCachePath };
         if (RunningPlatform != RuntimePlatform.Android)
         {
-            folders.Add(IsAuthoringTool ? ProductFolder() : BuiltInFolder);
+            folders.Add(BuiltInFolder);
+            if (IsAuthoringTool)
+            {
+                folders.Add(ProductFolder());
+            }
         }
 
         return new LocalUrlPolicy(folders, [Application.dataPath]);
@@ -261,10 +266,15 @@ public sealed class HxResourceModule : Behaviour
         return ReadAllBytes(PackagePath.Combine(Application.persistentDataPath, PackagePath.Normalize(path)!, "resource"));
     }
 
-    /// <summary>Reads a whole file; a download may still hold it open for writing.</summary>
+    /// <summary>
+    /// Reads a whole file; a download may still hold it open for writing. A file outside the game's
+    /// folders (by real path, once the host has booted) is refused with <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
     public static byte[] ReadAllBytes(string resPath)
     {
-        using var stream = new FileStream(resPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        ArgumentNullException.ThrowIfNull(resPath);
+        var opened = LocalUrlPolicy.ConfineRead(resPath, "Resource read") ?? throw new UnauthorizedAccessException(LocalUrlPolicy.Outside(resPath));
+        using var stream = new FileStream(opened, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;

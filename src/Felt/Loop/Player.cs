@@ -349,7 +349,7 @@ public sealed class Player : IDisposable
     private void InstallUI()
     {
         // Headless players record what they draw for tests to read; others only count.
-        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(1334, 750, keepCalls: Clock is ManualClock);
+        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(DesignSize.Width, DesignSize.Height, keepCalls: Clock is ManualClock);
         InputSource = Options.InputSource ?? new TestInputSource();
         UI = new UI.UISystem(Renderer);
         AddSystem(FramePhase.Input, new InputSystem(this, InputSource));

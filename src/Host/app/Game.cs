@@ -12,7 +12,7 @@ using Hexkit;
 public sealed class Game : HkGame
 {
     /// <summary>The design size the loading picture is made for; wider or taller canvases scale it up to cover.</summary>
-    internal static readonly Vector2 DesignSize = new(1334, 750);
+    internal static readonly Vector2 DesignSize = new(Felt.DesignSize.Width, Felt.DesignSize.Height);
 
     public override List<IModuleInitable> CreateModules() => base.CreateModules();
 

@@ -5,8 +5,8 @@ namespace Casino.App;
 /// <summary>The player's command line: options, their checks, and what runs them.</summary>
 public static class PlayerCommand
 {
-    public const int LandscapeWidth = 1334;
-    public const int LandscapeHeight = 750;
+    public const int LandscapeWidth = Felt.DesignSize.Width;
+    public const int LandscapeHeight = Felt.DesignSize.Height;
 
     public static RootCommand Build(Func<PlayerSettings, int> run)
     {

@@ -5,9 +5,9 @@ public sealed record PlayerSettings
 {
     public string? DataDirectory { get; init; }
 
-    public int Width { get; init; } = 1334;
+    public int Width { get; init; } = Felt.DesignSize.Width;
 
-    public int Height { get; init; } = 750;
+    public int Height { get; init; } = Felt.DesignSize.Height;
 
     public bool Headless { get; init; }
 

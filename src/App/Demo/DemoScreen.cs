@@ -26,7 +26,7 @@ public static class DemoScreen
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         var scaler = canvasObject.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1334, 750);
+        scaler.referenceResolution = new Vector2(DesignSize.Width, DesignSize.Height);
         scaler.matchWidthOrHeight = 0.5f;
         var root = canvasObject.transform;
 

@@ -5,7 +5,7 @@ namespace Casino.App;
 /// <summary>
 /// Where the game downloads its content from: the content server the player starts on loopback over
 /// the content published beside the executable, or a remote one named on the command line. The
-/// addresses reach the host as configuration overrides, read when its managers start.
+/// addresses reach the host as the options its run starts with.
 /// </summary>
 internal sealed class ContentEndpoints : IDisposable
 {
@@ -40,14 +40,8 @@ internal sealed class ContentEndpoints : IDisposable
         return new ContentEndpoints(server.BaseUrl, server);
     }
 
-    /// <summary>Points the download managers and the three configuration downloads at this server.</summary>
-    public void Apply()
-    {
-        Hexcore.AppEngine.SetConfigOverride("Casino.Content", "ServerUrl", BaseUrl);
-        Hexcore.AppEngine.SetConfigOverride(MainController.ConfigSection, nameof(MainController.ConfigDownloadUrl), BaseUrl + "config.json");
-        Hexcore.AppEngine.SetConfigOverride(MainController.ConfigSection, nameof(MainController.GameConfigDownloadUrl), BaseUrl + "CasinoGameConfigData.json");
-        Hexcore.AppEngine.SetConfigOverride(MainController.ConfigSection, nameof(MainController.CollectionConfigDownloadUrl), BaseUrl + "CasinoCollectionConfigData.json");
-    }
+    /// <summary>The host run's options: the download managers and the three configuration downloads point at this server.</summary>
+    public Casino.Host.HostOptions HostOptions => Casino.Host.HostOptions.ForContentServer(BaseUrl);
 
     public void Dispose() => _server?.Dispose();
 }

@@ -23,7 +23,7 @@ public static class DesktopPlayer
         if (settings.Log)
         {
             // Engine messages reach observers even while the engine's console output is off.
-            Hexcore.Log.AddLogCallback((text, stack, type) => Console.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text));
+            EngineLog.logMessageReceived += (text, stack, type) => Console.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text);
         }
 
         using var content = settings.Demo ? null : OpenContent(settings);
@@ -32,10 +32,10 @@ public static class DesktopPlayer
             return 2;
         }
 
-        content?.Apply();
+        var scene = FirstScene(settings, content?.HostOptions ?? Casino.Host.HostOptions.Default);
         try
         {
-            return settings.Headless ? RunHeadless(settings) : RunWindowed(settings);
+            return settings.Headless ? RunHeadless(settings, scene) : RunWindowed(settings, scene);
         }
         catch (InvalidOperationException ex) when (!settings.Headless && !DisplayEnvironment.HasDisplay)
         {
@@ -57,7 +57,7 @@ public static class DesktopPlayer
         }
     }
 
-    private static int RunWindowed(PlayerSettings settings)
+    private static int RunWindowed(PlayerSettings settings, Action<Scene> firstScene)
     {
         RaylibWindow window;
         try
@@ -89,7 +89,7 @@ public static class DesktopPlayer
                 AudioDevice = new Felt.Raylib.RaylibAudioDevice(),
                 IsDebugBuild = IsDebugBuild,
                 FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
-                BuildFirstScene = FirstScene(settings),
+                BuildFirstScene = firstScene,
             });
             Casino.Sandbox.SandboxServices.Install(player);
             Application.targetFrameRate = TargetFrameRate;
@@ -97,7 +97,7 @@ public static class DesktopPlayer
         }
     }
 
-    private static int RunHeadless(PlayerSettings settings)
+    private static int RunHeadless(PlayerSettings settings, Action<Scene> firstScene)
     {
         using var player = new Player(new PlayerOptions
         {
@@ -107,7 +107,7 @@ public static class DesktopPlayer
             Renderer = new Felt.Rendering.RecordingRenderer(settings.Width, settings.Height, keepCalls: false),
             IsDebugBuild = IsDebugBuild,
             FirstScene = settings.Demo ? "Demo" : Hexcore.FirstScene.Name,
-            BuildFirstScene = FirstScene(settings),
+            BuildFirstScene = firstScene,
         });
         Casino.Sandbox.SandboxServices.Install(player);
         Application.targetFrameRate = TargetFrameRate;
@@ -127,7 +127,8 @@ public static class DesktopPlayer
         }
     }
 
-    private static Action<Scene> FirstScene(PlayerSettings settings) => settings.Demo ? DemoScreen.Build : Hexcore.FirstScene.Build;
+    private static Action<Scene> FirstScene(PlayerSettings settings, Casino.Host.HostOptions options) =>
+        settings.Demo ? DemoScreen.Build : Hexcore.FirstScene.With(options);
 
     /// <summary>Runs frames until the game quits or the frame count is reached, paced to the target frame rate.</summary>
     private static int Loop(Player player, PlayerSettings settings, Action? present)

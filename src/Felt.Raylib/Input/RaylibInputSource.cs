@@ -22,7 +22,7 @@ public sealed class RaylibInputSource : IInputSource
     internal RaylibInputSource(RaylibWindow window) => _window = window;
 
     /// <summary>The window size the rotate key swaps between (landscape; portrait is the same turned).</summary>
-    public Vector2Int PhoneSize { get; set; } = new(1334, 750);
+    public Vector2Int PhoneSize { get; set; } = new(DesignSize.Width, DesignSize.Height);
 
     /// <summary>Raised after the rotate key turned the window: new width and height.</summary>
     public event Action<int, int>? Rotated;

@@ -5,9 +5,9 @@ public sealed class WindowOptions
 {
     public string Title { get; init; } = "Felt";
 
-    public int Width { get; init; } = 1334;
+    public int Width { get; init; } = DesignSize.Width;
 
-    public int Height { get; init; } = 750;
+    public int Height { get; init; } = DesignSize.Height;
 
     public int MinWidth { get; init; } = 320;
 

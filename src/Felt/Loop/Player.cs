@@ -9,6 +9,8 @@ public sealed class Player : IDisposable
     private readonly List<IFrameSystem>[] _systems;
     private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsPreferences;
+    private (Type Key, object Service)[] _services = [];
+    private bool _servicesClosed;
     private double _lastFrameAt;
     private bool _quitRequested;
     private bool _disposed;
@@ -118,6 +120,49 @@ public sealed class Player : IDisposable
     }
 
     public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+
+    /// <summary>
+    /// The service of type <typeparamref name="T"/> that lives as long as this player: made by
+    /// <paramref name="create"/> the first time it is asked for, on the player's thread, and disposed
+    /// with the player once its scenes are unloaded, the last made first. A new player has none.
+    /// </summary>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (TryGet<T>(out var existing))
+        {
+            return existing;
+        }
+
+        ObjectDisposedException.ThrowIf(_servicesClosed, this);
+        var made = create();
+        if (TryGet(out existing))
+        {
+            throw new InvalidOperationException($"Making the player's {typeof(T).Name} asked for it again; it must not use itself while it is being made.");
+        }
+
+        // A new array each time: other threads read the services without a lock.
+        Volatile.Write(ref _services, [.. _services, (typeof(T), made)]);
+        return made;
+    }
+
+    /// <summary>The service of exactly type <typeparamref name="T"/> if one was made; safe from any thread.</summary>
+    public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? service)
+        where T : class
+    {
+        foreach (var (key, value) in Volatile.Read(ref _services))
+        {
+            if (key == typeof(T))
+            {
+                service = (T)value;
+                return true;
+            }
+        }
+
+        service = null;
+        return false;
+    }
 
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void RunFrame()
@@ -270,6 +315,7 @@ public sealed class Player : IDisposable
         }
         finally
         {
+            DisposeServices();
             if (_ownsPreferences)
             {
                 Preferences.Close();
@@ -281,10 +327,29 @@ public sealed class Player : IDisposable
         }
     }
 
+    private void DisposeServices()
+    {
+        _servicesClosed = true;
+        var services = Volatile.Read(ref _services);
+        for (var i = services.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                (services[i].Service as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.LogException(ex);
+            }
+        }
+
+        Volatile.Write(ref _services, []);
+    }
+
     private void InstallUI()
     {
         // Headless players record what they draw for tests to read; others only count.
-        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(1334, 750, keepCalls: Clock is ManualClock);
+        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(DesignSize.Width, DesignSize.Height, keepCalls: Clock is ManualClock);
         InputSource = Options.InputSource ?? new TestInputSource();
         UI = new UI.UISystem(Renderer);
         AddSystem(FramePhase.Input, new InputSystem(this, InputSource));

@@ -33,7 +33,7 @@ public sealed class PlayerOptions
     /// <summary>Builds the first scene (after the player is current, before the first frame).</summary>
     public Action<Scene>? BuildFirstScene { get; init; }
 
-    /// <summary>Where frames are drawn; null for the headless recording renderer (1334×750).</summary>
+    /// <summary>Where frames are drawn; null for the headless recording renderer of the design size.</summary>
     public Rendering.IRenderer? Renderer { get; init; }
 
     /// <summary>Where input comes from; null for a <see cref="TestInputSource"/> that tests drive.</summary>

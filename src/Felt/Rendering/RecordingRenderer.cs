@@ -15,7 +15,7 @@ public sealed class RecordingRenderer : IRenderer
     private int _callsThisFrame;
     private bool _warnedPixels;
 
-    public RecordingRenderer(int width = 1334, int height = 750, bool keepCalls = true)
+    public RecordingRenderer(int width = DesignSize.Width, int height = DesignSize.Height, bool keepCalls = true)
     {
         Resize(width, height);
         _keepCalls = keepCalls;

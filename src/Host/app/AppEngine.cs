@@ -2,31 +2,42 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
 
 /// <summary>
 /// The module framework: runs the entry's boot hooks around the initialisation of the modules,
-/// one module at a time, and owns the engine configuration. Made only through <see cref="New(SceneObject, IAppEntry?, IList{IModuleInitable})"/>.
+/// one module at a time, and reads the engine configuration: the run's options over the app
+/// package's "AppConfigs" over the built-in defaults. Made only through <see cref="New(SceneObject, IAppEntry?, IList{IModuleInitable})"/>.
 /// </summary>
 public sealed class AppEngine : Behaviour
 {
     private static readonly string LongSeparator = new('=', 84);
-    private static FpsWatcher? _renderWatcher;
-    private static readonly Dictionary<(string Section, string Key), string> _overrides = new();
-    private static EngineConfigs? _engineConfigs;
     private bool _isNewByStatic;
 
-    public static bool IsDebugBuild { get; private set; }
+    public static bool IsDebugBuild
+    {
+        get => Engine.IsDebugBuild;
+        private set => Engine.IsDebugBuild = value;
+    }
 
     /// <summary>Whether the application's own data folder (where it is installed) is writable.</summary>
-    public static bool IsRootUser { get; private set; }
+    public static bool IsRootUser
+    {
+        get => Engine.IsRootUser;
+        private set => Engine.IsRootUser = value;
+    }
 
-    public static AppEngine? EngineInstance { get; private set; }
+    public static AppEngine? EngineInstance
+    {
+        get => Engine.EngineInstance;
+        private set => Engine.EngineInstance = value;
+    }
 
     /// <summary>The frame-rate read-out, made on first use.</summary>
-    public static FpsWatcher RenderWatcher => _renderWatcher ??= new FpsWatcher(0.95f);
+    public static FpsWatcher RenderWatcher => Engine.RenderWatcher ??= new FpsWatcher(0.95f);
 
     /// <summary>Shows the frame-rate read-out when on; off unless something turns it on.</summary>
     public bool ShowFps { get; set; }
@@ -52,10 +63,13 @@ public sealed class AppEngine : Behaviour
 
     public static AppEngine New(SceneObject sceneObjectToAttach, IList<IModuleInitable> modules) => New(sceneObjectToAttach, null, modules);
 
-    /// <summary>A configuration value, or null (logging an error when <paramref name="showLog"/>); never throws for a missing one.</summary>
+    /// <summary>
+    /// A configuration value: the run's options first, then the app package's configuration; null
+    /// (logging an error when <paramref name="showLog"/>) when neither has it. Never throws for a missing one.
+    /// </summary>
     public static string? GetConfig(string section, string key, bool showLog = true)
     {
-        var value = _overrides.TryGetValue((section, key), out var set) ? set : PreloadConfigs(false).GetConfig(section, key, false);
+        var value = HostRun.Current.Options.ConfigValue(section, key) ?? PreloadConfigs(false).GetConfig(section, key, false);
         if (value is null && showLog)
         {
             Log.Error("Cannot get config, section: {0}, key: {1}", section, key);
@@ -66,41 +80,17 @@ public sealed class AppEngine : Behaviour
 
     public static string? GetConfig(HexcoreDefaultConfigs cfg) => GetConfig("Hexcore", cfg.ToString(), true);
 
-    /// <summary>Loads the configuration once: the built-in text resource "AppConfigs" over the defaults.</summary>
+    /// <summary>Loads the configuration once a run: the built-in text resource "AppConfigs" over the defaults.</summary>
     public static EngineConfigs PreloadConfigs(bool forceReload = false)
     {
-        if (_engineConfigs is null || forceReload)
+        var engine = Engine;
+        if (engine.Configs is null || forceReload)
         {
             var custom = Felt.Resources.Load<TextAsset>("AppConfigs");
-            _engineConfigs = new EngineConfigs(custom?.text);
+            engine.Configs = new EngineConfigs(custom?.text);
         }
 
-        return _engineConfigs;
-    }
-
-    /// <summary>
-    /// Sets a configuration value for this run over what the app package says (the desktop player
-    /// points the content addresses at the servers it started); null removes the override.
-    /// </summary>
-    public static void SetConfigOverride(string section, string key, string? value)
-    {
-        if (value is null)
-        {
-            _overrides.Remove((section, key));
-        }
-        else
-        {
-            _overrides[(section, key)] = value;
-        }
-    }
-
-    /// <summary>Forgets the statics of a run (a new player in tests).</summary>
-    internal static void ResetStatics()
-    {
-        _overrides.Clear();
-        _engineConfigs = null;
-        _renderWatcher = null;
-        EngineInstance = null;
+        return engine.Configs;
     }
 
     protected override void Awake()
@@ -132,6 +122,8 @@ public sealed class AppEngine : Behaviour
             RenderWatcher.OnUIUpdate();
         }
     }
+
+    private static EngineState Engine => HostRun.Current.Engine;
 
     private IEnumerator DoInit()
     {

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 using Felt.UI;
 
@@ -11,6 +12,18 @@ public static class FirstScene
 {
     public const string Name = "Boot";
 
+    /// <summary>The first scene of a player whose host run starts with <paramref name="options"/>.</summary>
+    public static Action<Scene> With(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return scene =>
+        {
+            HostRun.Start(Player.Current ?? throw new InvalidOperationException("The first scene is built by a running player."), options);
+            Build(scene);
+        };
+    }
+
+    /// <summary>Builds the scene in the run of the running player (made with the default options when none has started).</summary>
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Game");

@@ -12,9 +12,7 @@ using Hexkit;
 public sealed class Game : HkGame
 {
     /// <summary>The design size the loading picture is made for; wider or taller canvases scale it up to cover.</summary>
-    internal static readonly Vector2 DesignSize = new(1334, 750);
-
-    public override List<IModuleInitable> CreateModules() => base.CreateModules();
+    internal static readonly Vector2 DesignSize = new(Felt.DesignSize.Width, Felt.DesignSize.Height);
 
     /// <summary>A message target for the native side; accepted and not acted on.</summary>
     public void SetAdvertiserTrackingEnabled(string isEnalbed)

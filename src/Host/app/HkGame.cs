@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
@@ -12,7 +13,11 @@ namespace Hexkit;
 public abstract class HkGame : Behaviour, IAppEntry
 {
     /// <summary>The live entry.</summary>
-    public static HkGame? Instance { get; private set; }
+    public static HkGame? Instance
+    {
+        get => HostRun.Current.Engine.Game;
+        private set => HostRun.Current.Engine.Game = value;
+    }
 
     /// <summary>The Lua module, taken from <see cref="Hexkit.LuaModule.Instance"/> at start-up.</summary>
     public LuaModule? LuaModule { get; set; }
@@ -36,6 +41,4 @@ public abstract class HkGame : Behaviour, IAppEntry
         LuaModule = Hexkit.LuaModule.Instance;
         AppEngine.New(sceneObject, this, CreateModules());
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -8,50 +9,53 @@ namespace Hexcore;
 /// <summary>
 /// The framework logger: level filter, time-stamped lines with a separator, errors with their
 /// call site, a relay of every engine log message to observers, and an optional daily log file.
+/// The level, the observers and the file switch belong to the host run; a line logged where no
+/// run is (before the player, on a thread after it) still reaches the engine's log at the default level.
+/// The console and the log file are the process's own, so their locks are too.
 /// </summary>
 public static class Log
 {
     private const string Separator = "=================================================================";
-    private static readonly object RelayLock = new();
     private static readonly object FileLock = new();
     private static readonly object ConsoleLock = new();
-    private static bool _isLogFile;
 
-    static Log()
+    /// <summary>Lines below this level are dropped; <see cref="LogLevel.Info"/> until the run sets another.</summary>
+    public static LogLevel LogLevel
     {
-        try
-        {
-            LogLevel = LogLevel.Info;
-            IsAuthoringTool = Application.isEditor;
-        }
-        catch (Exception ex)
-        {
-            Console.WriteLine("Log Static Constructor Failed!");
-            Console.WriteLine(ex);
-        }
+        get => HostRun.Existing?.Log.Level ?? LogLevel.Info;
+        set => HostRun.Current.Log.Level = value;
     }
 
-    /// <summary>Lines below this level are dropped.</summary>
-    public static LogLevel LogLevel { get; set; }
-
     /// <summary>Observers of everything the engine logs (condition, stack trace, type); called under a lock, on any thread.</summary>
-    public static event LogMessageHandler? LogCallbackEvent;
+    public static event LogMessageHandler? LogCallbackEvent
+    {
+        add => AddLogCallback(value!);
+        remove => RemoveLogCallback(value!);
+    }
 
     /// <summary>Observers of framework errors, told the error text.</summary>
-    public static event Action<string>? LogErrorEvent;
+    public static event Action<string>? LogErrorEvent
+    {
+        add => HostRun.Current.Log.AddErrorObserver(value);
+        remove => HostRun.Existing?.Log.RemoveErrorObserver(value);
+    }
 
     /// <summary>True when running inside the authoring tool; the desktop player never is.</summary>
-    public static bool IsAuthoringTool { get; set; }
+    public static bool IsAuthoringTool
+    {
+        get => HostRun.Existing?.Log.IsAuthoringTool ?? Application.isEditor;
+        set => HostRun.Current.Log.IsAuthoringTool = value;
+    }
 
-    internal static bool _hasRegisterLogCallback { get; private set; }
+    internal static bool _hasRegisterLogCallback => HostRun.Existing?.Log.IsRelayed ?? false;
 
     /// <summary>Mirrors the engine's log into the daily file: each set to true adds the file observer once, each false removes one.</summary>
     public static bool IsLogFile
     {
-        get => _isLogFile;
+        get => HostRun.Existing?.Log.IsLogFile ?? false;
         set
         {
-            _isLogFile = value;
+            HostRun.Current.Log.IsLogFile = value;
             if (value)
             {
                 AddLogCallback(LogFileCallbackHandler);
@@ -98,7 +102,7 @@ public static class Log
         }
 
         DoLog(text, [], LogLevel.Error);
-        LogErrorEvent?.Invoke(err);
+        HostRun.Existing?.Log.TellError(err);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -170,17 +174,10 @@ public static class Log
         }
     }
 
-    public static void AddLogCallback(LogMessageHandler callback)
-    {
-        RegisterRelay();
-        LogCallbackEvent += callback;
-    }
+    public static void AddLogCallback(LogMessageHandler callback) => HostRun.Current.Log.AddObserver(callback);
 
-    public static void RemoveLogCallback(LogMessageHandler callback)
-    {
-        RegisterRelay();
-        LogCallbackEvent -= callback;
-    }
+    // The run that was observed may be gone already; there is nothing left to remove from then.
+    public static void RemoveLogCallback(LogMessageHandler callback) => HostRun.Existing?.Log.RemoveObserver(callback);
 
     /// <summary>The file observer: each engine message, its stack trace and a blank line.</summary>
     public static void LogFileCallbackHandler(string condition, string stacktrace, LogType type)
@@ -200,28 +197,6 @@ public static class Log
                 // The file cannot be written at all; the console is the only place left.
                 LogConsole_MultiThread("LogFileError: {0}, {1}", again.Message, condition);
             }
-        }
-    }
-
-    private static void RegisterRelay()
-    {
-        lock (RelayLock)
-        {
-            if (_hasRegisterLogCallback)
-            {
-                return;
-            }
-
-            EngineLog.logMessageReceived += Relay;
-            _hasRegisterLogCallback = true;
-        }
-    }
-
-    private static void Relay(string condition, string stackTrace, LogType type)
-    {
-        lock (RelayLock)
-        {
-            LogCallbackEvent?.Invoke(condition, stackTrace, type);
         }
     }
 

@@ -7,10 +7,8 @@ using Hexkit;
 /// <summary>Runs plain script text from the download folder or from the built-in resources.</summary>
 public static class LoadLuaFiles
 {
-    private static LuaEnv? _luaEnv;
-
-    /// <summary>The environment of the Lua module, taken when first asked for.</summary>
-    public static LuaEnv luaEnv => _luaEnv ??= LuaModule.Instance.ENV;
+    /// <summary>The environment of the run's Lua module.</summary>
+    public static LuaEnv luaEnv => LuaModule.Instance.ENV;
 
     /// <summary>
     /// Runs the script at <paramref name="path"/> ("." separates folders) as a chunk named "chunk".
@@ -43,8 +41,6 @@ public static class LoadLuaFiles
             luaEnv.DoString(text, "chunk");
         }
     }
-
-    internal static void ResetStatics() => _luaEnv = null;
 
     // The skin manager's folder; its value does not depend on the component, so it holds before the scene starts too.
     private static string DownloadFolder() => DownloadMng.getInstance()?.GetLocalPath() ?? Application.persistentDataPath + DownloadMng.SkinFolder;

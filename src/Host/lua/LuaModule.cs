@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Casino.Host;
 using Felt;
 using Felt.Lua;
 using Felt.Lua.Modules.Json;
@@ -15,7 +16,6 @@ namespace Hexkit;
 /// </summary>
 public sealed class LuaModule : IModuleInitable
 {
-    private static LuaModule? _instance;
     private readonly Dictionary<string, object?> _importCache = new(StringComparer.Ordinal);
     private readonly LuaEnv _luaEnv;
 
@@ -32,15 +32,19 @@ public sealed class LuaModule : IModuleInitable
         CacheMode = true;
     }
 
-    /// <summary>The single module, made (with its environment) the first time it is asked for.</summary>
+    /// <summary>The run's single module, made (with its environment) the first time it is asked for.</summary>
     public static LuaModule Instance
     {
-        get => _instance ??= new LuaModule();
-        set => _instance = value;
+        get => HostRun.Current.Scripts.Module ??= new LuaModule();
+        set => HostRun.Current.Scripts.Module = value;
     }
 
     /// <summary>Whether imports are cached; earlier entries are still returned when it is off.</summary>
-    public static bool CacheMode { get; set; } = true;
+    public static bool CacheMode
+    {
+        get => HostRun.Current.Scripts.CacheMode;
+        set => HostRun.Current.Scripts.CacheMode = value;
+    }
 
     public LuaEnv ENV => _luaEnv;
 
@@ -173,12 +177,4 @@ public sealed class LuaModule : IModuleInitable
     public bool ClearCache(string uiLuaPath) => _importCache.Remove(uiLuaPath);
 
     public void ClearAllCache() => _importCache.Clear();
-
-    /// <summary>Disposes the environment and forgets the module, so the next use makes a fresh one (a new player in tests).</summary>
-    internal static void ResetStatics()
-    {
-        _instance?._luaEnv.Dispose();
-        _instance = null;
-        CacheMode = true;
-    }
 }

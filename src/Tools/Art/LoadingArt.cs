@@ -6,7 +6,7 @@ namespace Casino.Tools.Art;
 internal static class LoadingArt
 {
     /// <summary>A night sky over the casino: indigo to violet, soft lights, scattered gold sparkles.</summary>
-    public static Raster Background(int seed, int width = 1334, int height = 750)
+    public static Raster Background(int seed, int width = DesignSize.Width, int height = DesignSize.Height)
     {
         var random = new Random(seed);
         var r = new Raster(width, height);

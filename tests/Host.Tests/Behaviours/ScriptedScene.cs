@@ -6,14 +6,13 @@ using Host.Tests.Support;
 namespace Host.Tests.Behaviours;
 
 /// <summary>
-/// A host sandbox whose app package carries the given scripts under "assets/Lua/", with the Lua
-/// module and the single-instance behaviours reset, and a Lua list "calls" that scripts append to.
+/// A host sandbox whose app package carries the given scripts under "assets/Lua/" (a fresh run, so
+/// a fresh Lua module and no single-instance behaviours yet), and a Lua list "calls" that scripts append to.
 /// </summary>
 internal sealed class ScriptedScene : IDisposable
 {
     public ScriptedScene(IDictionary<string, string> scripts)
     {
-        ResetStatics();
         var entries = scripts.ToDictionary(s => "assets/Lua/" + s.Key + ".lua.hx", s => Encoding.UTF8.GetBytes(s.Value));
         Sandbox = new HostSandbox(appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n", extraEntries: entries);
         Env.DoString("calls = {}", "=setup");
@@ -57,16 +56,5 @@ internal sealed class ScriptedScene : IDisposable
         throw new FileNotFoundException("The built-in script is not in the repository above the test folder.", relative);
     }
 
-    public void Dispose()
-    {
-        Sandbox.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        LuaModule.ResetStatics();
-        HostToLua.ResetStatics();
-        UpdateObject.ResetStatics();
-    }
+    public void Dispose() => Sandbox.Dispose();
 }

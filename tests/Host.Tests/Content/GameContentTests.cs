@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 using Felt.Testing;
 using Felt.UI;
@@ -10,7 +11,7 @@ namespace Host.Tests.Content;
 /// <summary>The game's own content, packed as the build packs it, booted headless.</summary>
 public sealed class GameContentTests : IDisposable
 {
-    private readonly PackedGame _game = new();
+    private PackedGame _game = new();
 
     private HostSandbox Sandbox => _game.Sandbox;
 
@@ -48,20 +49,17 @@ public sealed class GameContentTests : IDisposable
 
         var files = new Dictionary<string, byte[]> { ["Slots/lucky7/reels.txt"] = "7 7 7"u8.ToArray() };
         Download.DownloadRig.Publish(server, "SlotsSkin/skin_v2.1/lucky7/", "SlotsSkin/skin_v2.1/lucky7/project_lucky7.manifest", "1.0.0", files);
-        AppEngine.SetConfigOverride("Casino.Content", "ServerUrl", server.BaseUrl);
-        foreach (var (key, file) in new[] { ("ConfigDownloadUrl", "config.json"), ("GameConfigDownloadUrl", "CasinoGameConfigData.json"), ("CollectionConfigDownloadUrl", "CasinoCollectionConfigData.json") })
-        {
-            AppEngine.SetConfigOverride(MainController.ConfigSection, key, server.Url(file));
-        }
-
+        // The content server's address is the run's option, so this game is a new player with it.
+        _game.Dispose();
+        _game = new PackedGame(HostOptions.ForContentServer(server.BaseUrl));
         Preferences.SetString("SlotsSkinDownloadingList", "{\"packageNameList\":[\"lucky7_1.0.0\"]}");
 
         FirstScene.Build(SceneManager.GetActiveScene());
 
         Assert.True(Sandbox.StepUntil(() => Preferences.GetString("SkinPackage_lucky7", "") == "1.0.0", 600), string.Join("\n", Sandbox.AllLines().TakeLast(12)));
         Assert.Equal("7 7 7", File.ReadAllText(Path.Combine(Application.persistentDataPath, "Resources", "Slots", "lucky7", "reels.txt")));
-        Assert.True(Sandbox.StepUntil(() => File.Exists(Path.Combine(Application.persistentDataPath, "CasinoCollectionConfigData.json")), 300));
-        foreach (var name in new[] { "config.json", "CasinoGameConfigData.json", "CasinoCollectionConfigData.json" })
+        Assert.True(Sandbox.StepUntil(() => File.Exists(Path.Combine(Application.persistentDataPath, ConfigFileNames.Collections)), 300));
+        foreach (var name in ConfigFileNames.All)
         {
             Assert.Equal(File.ReadAllText(Path.Combine(PackedGame.ContentFolder(), "server", name)), File.ReadAllText(Path.Combine(Application.persistentDataPath, name)));
         }

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Casino.Tools.Pack;
 using Felt;
 using Hexcore;
@@ -8,12 +9,12 @@ namespace Host.Tests.Content;
 /// <summary>The game's own content/ folder packed as the build packs it, in a headless sandbox with the desktop services installed.</summary>
 internal sealed class PackedGame : IDisposable
 {
-    public PackedGame()
+    public PackedGame(HostOptions? options = null)
     {
         var entries = new Packer(ContentFolder(), "Android").BuildEntries(out _);
         var configs = System.Text.Encoding.UTF8.GetString(entries["resources/AppConfigs.txt"]);
         entries.Remove("resources/AppConfigs.txt");
-        Sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries);
+        Sandbox = new HostSandbox(usePreferences: true, appConfigs: configs, extraEntries: entries, options: options);
         Casino.Sandbox.SandboxServices.Install(Sandbox.Player, notifier: null);
     }
 

@@ -28,11 +28,7 @@ public sealed class PublishedContentTests : IDisposable
         Write(Path.Combine(package, "Slots", "lucky7", "paytable.txt"), "7\t7\t7\t500\n");
     }
 
-    public void Dispose()
-    {
-        HostSandbox.ResetHostStatics();
-        Directory.Delete(_work, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_work, recursive: true);
 
     [Fact]
     public void A_signed_published_skin_downloads_from_the_content_server_and_its_script_runs()

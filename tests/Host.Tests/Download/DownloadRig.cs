@@ -1,5 +1,6 @@
 using System.Text;
 using Casino.Content;
+using Casino.Host;
 using Felt;
 using Host.Tests.Support;
 
@@ -11,9 +12,9 @@ namespace Host.Tests.Download;
 /// </summary>
 internal sealed class DownloadRig : IDisposable
 {
-    public DownloadRig(string appConfigs = "", string? dataRoot = null)
+    public DownloadRig(string appConfigs = "", string? dataRoot = null, HostOptions? options = null)
     {
-        Box = new HostSandbox(usePreferences: true, appConfigs: appConfigs);
+        Box = new HostSandbox(usePreferences: true, appConfigs: appConfigs, options: options);
         Server = new LoopbackFileServer(dataRoot);
         Holder = new SceneObject("Downloads");
     }

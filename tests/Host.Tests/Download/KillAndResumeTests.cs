@@ -17,7 +17,6 @@ public sealed class KillAndResumeTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        HostSandbox.ResetHostStatics();
         Directory.Delete(_dataRoot, recursive: true);
     }
 
@@ -65,7 +64,6 @@ public sealed class KillAndResumeTests : IDisposable
         Assert.Equal(files.Keys.Take(HeldFile).Select(f => published.Folder + f), _server.Asked.Where(p => p != published.ManifestPath));
         _server.ClearAsked();
 
-        HostSandbox.ResetHostStatics();
         using var player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _dataRoot, UsePreferences = true });
         var manager = DownloadMngForGame.AddTo(new SceneObject("Downloads"));
         player.Step();

@@ -1,3 +1,5 @@
+using Felt;
+
 namespace Host.Tests.Download;
 
 /// <summary>The manifest's JSON form, and the carry-over that decides which files a job needs.</summary>
@@ -5,7 +7,14 @@ public sealed class ManifestTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("manifest-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    // A job checks manifests against the trust of the host run.
+    private readonly Player _player = Player.CreateHeadless();
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Fact]
     public void A_manifest_is_written_compact_in_field_order()

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Host.Tests.Download;
@@ -5,9 +6,12 @@ namespace Host.Tests.Download;
 /// <summary>Each manager's addresses, folders and preference keys.</summary>
 public sealed class NamingTests : IDisposable
 {
-    private readonly DownloadRig _rig = new();
+    private DownloadRig? _made;
 
-    public void Dispose() => _rig.Dispose();
+    // Made on first use, so a test can start its own run with other options instead.
+    private DownloadRig _rig => _made ??= new DownloadRig();
+
+    public void Dispose() => _made?.Dispose();
 
     public static TheoryData<string, bool, string, string, string, string, string> Names => new()
     {
@@ -83,15 +87,18 @@ public sealed class NamingTests : IDisposable
         Assert.True(File.Exists(_rig.Persistent + "/Resources/Slots/project_twin_local.manifest"));
     }
 
-    [Fact]
-    public void The_server_address_comes_from_the_configuration_or_the_local_content_server()
+    [Theory]
+    [InlineData(null, null, "http://127.0.0.1:8380/")]
+    [InlineData(null, "http://package.test/", "http://package.test/")]
+    [InlineData("http://content.test/", "http://package.test/", "http://content.test/")]
+    public void The_server_address_comes_from_the_run_options_then_the_package_then_the_local_content_server(string? option, string? configured, string expected)
     {
-        var mng = DownloadMng.AddTo(_rig.Holder);
-        Assert.Equal(DownloadMng.DefaultServerUrl, mng.PackageServerUrl);
-        Assert.Equal("http://127.0.0.1:8380/", DownloadMng.DefaultServerUrl);
+        var appConfigs = configured is null ? "" : $"[{HostOptions.ContentSection}]\n{HostOptions.ContentServerKey} = {configured}\n";
+        _made = new DownloadRig(appConfigs, options: new HostOptions { ContentServerUrl = option });
 
-        Hexcore.AppEngine.SetConfigOverride("Casino.Content", "ServerUrl", "http://content.test/");
-        Assert.Equal("http://content.test/", DownloadMngForGame.AddTo(_rig.Holder).PackageServerUrl);
+        Assert.Equal(expected, DownloadMng.AddTo(_rig.Holder).PackageServerUrl);
+        Assert.Equal(expected, DownloadMngForGame.AddTo(_rig.Holder).PackageServerUrl);
+        Assert.Equal("http://127.0.0.1:8380/", DownloadMng.DefaultServerUrl);
     }
 
     private DownloadMng Add(string kind) => kind switch

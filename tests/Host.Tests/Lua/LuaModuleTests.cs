@@ -12,7 +12,6 @@ public sealed class LuaModuleTests : IDisposable
 
     public LuaModuleTests()
     {
-        LuaModule.ResetStatics();
         _sandbox = new HostSandbox(appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n", extraEntries: new Dictionary<string, byte[]>
         {
             ["assets/Lua/Init.lua.hx"] = Bytes("runs = (runs or 0) + 1; return 'built-in'"),
@@ -24,11 +23,7 @@ public sealed class LuaModuleTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        LuaModule.ResetStatics();
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
 

@@ -86,7 +86,6 @@ public sealed class ExportListTests : IDisposable
         Assert.Empty(LuaExportConfig.BlackListedMembers());
         Assert.NotSame(LuaExportConfig.LuaCallHostUI, LuaExportConfig.LuaCallHostUI);
         Assert.Empty(LuaExportConfig.LuaCallHostUI);
-        Assert.Null(LuaExportConfig.GetLuaCallHostList());
         var hexcore = LuaExportConfig.AddNameSpaceClass<LuaModule>("Hexcore");
         Assert.Contains(typeof(HxTool), hexcore);
         Assert.Contains(typeof(HxAsync), hexcore);

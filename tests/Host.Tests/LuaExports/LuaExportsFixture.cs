@@ -6,14 +6,10 @@ using Host.Tests.Support;
 
 namespace Host.Tests.LuaExports;
 
-/// <summary>A host sandbox with a fresh Lua module and the framework's statics cleared before and after.</summary>
+/// <summary>A host sandbox whose scripts live in "Lua/", and so a fresh run with a fresh Lua module.</summary>
 internal sealed class LuaExportsFixture : IDisposable
 {
-    public LuaExportsFixture()
-    {
-        ResetFramework();
-        Sandbox = new HostSandbox(appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n");
-    }
+    public LuaExportsFixture() => Sandbox = new HostSandbox(appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n");
 
     public HostSandbox Sandbox { get; }
 
@@ -22,16 +18,5 @@ internal sealed class LuaExportsFixture : IDisposable
     /// <summary>Runs a chunk and gives its first result.</summary>
     public object? Lua(string code) => LuaModule.Instance.ExecuteScript(Encoding.UTF8.GetBytes(code), "test");
 
-    public void Dispose()
-    {
-        Sandbox.Dispose();
-        ResetFramework();
-    }
-
-    private static void ResetFramework()
-    {
-        LuaModule.ResetStatics();
-        Cookie.ResetStatics();
-        HxBehaviour.ResetStatics();
-    }
+    public void Dispose() => Sandbox.Dispose();
 }

@@ -19,8 +19,6 @@ public sealed class ScriptFileUrlTests : IDisposable
 
     public ScriptFileUrlTests()
     {
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
         _box = new HostSandbox(usePreferences: true, appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n", extraEntries: new Dictionary<string, byte[]>
         {
             ["assets/Lua/Init.lua.hx"] = TestContent.Text("CS.Hexcore.Log.Info('booted')"),
@@ -52,8 +50,6 @@ public sealed class ScriptFileUrlTests : IDisposable
 
     public void Dispose()
     {
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
         _box.Dispose();
     }
 

@@ -36,8 +36,6 @@ public sealed class ScriptLocalPathTests : IDisposable
 
     public ScriptLocalPathTests()
     {
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
         _box = new HostSandbox(usePreferences: true, appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n", extraEntries: new Dictionary<string, byte[]>
         {
             ["assets/Lua/Init.lua.hx"] = TestContent.Text("CS.Hexcore.Log.Info('booted')"),
@@ -81,8 +79,6 @@ public sealed class ScriptLocalPathTests : IDisposable
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
         _box.Dispose();
     }
 

@@ -6,14 +6,14 @@ using Host.Tests.Support;
 namespace Host.Tests.MainControllerTests;
 
 /// <summary>
-/// A host sandbox with the main controller on a persistent object, started by one frame, and
-/// every static the controller, the device utilities and the notification sender keep reset.
+/// A host sandbox with the main controller on a persistent object, started by one frame, in a
+/// run of its own; the engine's network and link stand-ins are cleared around it.
 /// </summary>
 internal sealed class ControllerHost : IDisposable
 {
     public ControllerHost(string appConfigs = "", bool usePreferences = false, bool start = true)
     {
-        ResetStatics();
+        ClearEngineStandIns();
         Sandbox = new HostSandbox(appConfigs: appConfigs, usePreferences: usePreferences);
         Root = new SceneObject("Game");
         global::MainController.DontDestroyOnLoad(Root);
@@ -46,16 +46,12 @@ internal sealed class ControllerHost : IDisposable
     public void Dispose()
     {
         Sandbox.Dispose();
-        ResetStatics();
+        ClearEngineStandIns();
     }
 
-    private static void ResetStatics()
+    // The engine's stand-ins are the process's, not the host run's.
+    private static void ClearEngineStandIns()
     {
-        global::MainController.ResetStatics();
-        GameUtil.ResetStatics();
-        AndroidNotificationSender.ResetStatics();
-        PlatformServices.ResetStatics();
-        LuaModule.ResetStatics();
         NetworkReachabilityProbe.Override = null;
         UrlOpener.Override = null;
     }

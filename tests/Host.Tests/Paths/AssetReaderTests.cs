@@ -29,7 +29,6 @@ public sealed class AssetReaderTests
     {
         using var box = new HostSandbox();
         AndroidJavaRegistry.Unregister(HexcoreAndroidPlugin.AssetReaderClassName);
-        HxResourceModule.ResetStatics();
 
         var error = Assert.Throws<InvalidOperationException>(() => HxResourceModule.IsStreamingAssetsExists("Lua/Init.lua"));
         Assert.Contains("Android library is missing", error.Message, StringComparison.Ordinal);

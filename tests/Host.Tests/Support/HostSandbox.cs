@@ -1,11 +1,13 @@
+using Casino.Host;
 using Felt;
 using Hexcore;
 
 namespace Host.Tests.Support;
 
 /// <summary>
-/// A headless player over a test app package in a fresh temporary folder, with the host's
-/// resource statics reset and the desktop asset reader registered, and every log line recorded.
+/// A headless player over a test app package in a fresh temporary folder, its host run started
+/// with the given options, the desktop asset reader registered, and every log line recorded.
+/// A new sandbox is a new player and so a new run: nothing of an earlier test is left to reset.
 /// </summary>
 internal sealed class HostSandbox : IDisposable
 {
@@ -18,7 +20,8 @@ internal sealed class HostSandbox : IDisposable
         string appConfigs = "",
         IDictionary<string, byte[]>? extraEntries = null,
         string packageFolder = "app",
-        bool usePreferences = false)
+        bool usePreferences = false,
+        HostOptions? options = null)
     {
         Root = Directory.CreateTempSubdirectory("host-tests-").FullName.Replace('\\', '/');
         var entries = TestContent.StandardEntries();
@@ -34,7 +37,6 @@ internal sealed class HostSandbox : IDisposable
         PackageFile = Path.Combine(folder, "casino.pkg").Replace('\\', '/');
         File.WriteAllBytes(PackageFile, DeterministicZip.Write(entries));
 
-        ResetHostStatics();
         EngineLog.logMessageReceived += OnLog;
         Player = new Player(new PlayerOptions
         {
@@ -45,6 +47,7 @@ internal sealed class HostSandbox : IDisposable
             Platform = platform,
             IsDebugBuild = debugBuild,
         });
+        Run = HostRun.Start(Player, options ?? HostOptions.Default);
         DesktopAssetReader.Register();
     }
 
@@ -54,6 +57,8 @@ internal sealed class HostSandbox : IDisposable
 
     public Player Player { get; }
 
+    public HostRun Run { get; }
+
     /// <summary>The folder beside the package that the folder-based platforms use as their built-in assets folder.</summary>
     public string BuiltInFolder => Path.Combine(Path.GetDirectoryName(PackageFile)!, "StreamingAssets").Replace('\\', '/');
 
@@ -62,27 +67,6 @@ internal sealed class HostSandbox : IDisposable
     public IReadOnlyList<string> Errors => Lines(LogType.Error);
 
     public IReadOnlyList<string> Warnings => Lines(LogType.Warning);
-
-    public static void ResetHostStatics()
-    {
-        HxResourceModule.ResetStatics();
-        AssetMapper.ResetStatics();
-        AppEngine.ResetStatics();
-        Hexkit.LuaModule.ResetStatics();
-        Hexkit.HkGame.ResetStatics();
-        MainController.ResetStatics();
-        GameUtil.ResetStatics();
-        AndroidNotificationSender.ResetStatics();
-        Casino.Platform.PlatformServices.ResetStatics();
-        Hexcore.UI.UIModule.ResetStatics();
-        HostToLua.ResetStatics();
-        UpdateObject.ResetStatics();
-        Casino.Content.ContentTrust.ResetStatics();
-        ResourceDownloadManager.ResetStatics();
-        LogFileMng.ResetStatics();
-        DownloadMng.ResetStatics();
-        LoadLuaFiles.ResetStatics();
-    }
 
     public void WritePersistent(string relative, byte[] bytes) => Write(Persistent, relative, bytes);
 
@@ -136,7 +120,6 @@ internal sealed class HostSandbox : IDisposable
     {
         EngineLog.logMessageReceived -= OnLog;
         Player.Dispose();
-        ResetHostStatics();
         AndroidJavaRegistry.Unregister(HexcoreAndroidPlugin.AssetReaderClassName);
         try
         {

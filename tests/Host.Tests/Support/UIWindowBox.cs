@@ -10,8 +10,8 @@ namespace Host.Tests.Support;
 
 /// <summary>
 /// A host sandbox whose app package holds window bundles ("UI/{T}.prefab" + ".hx") and their
-/// built-in scripts ("assets/Lua/UI/{T}/{T}.lua.hx"), with the window module, the Lua module and
-/// the framework behaviours reset around it.
+/// built-in scripts ("assets/Lua/UI/{T}/{T}.lua.hx"), in a run of its own: the window module, the
+/// Lua module and the framework behaviours' events start afresh with it.
 /// </summary>
 internal sealed class UIWindowBox : IDisposable
 {
@@ -19,7 +19,6 @@ internal sealed class UIWindowBox : IDisposable
 
     public UIWindowBox(IEnumerable<UIWindowContent> windows, string uiConfig = LuaBridgeConfig)
     {
-        ResetStatics();
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var window in windows)
         {
@@ -81,17 +80,5 @@ internal sealed class UIWindowBox : IDisposable
     public bool StepUntilLoaded(int maxFrames = 600) =>
         Sandbox.StepUntil(() => Module.LoadingUICount == 0, maxFrames) && Sandbox.StepUntil(() => Module.LoadingUICount == 0, 2);
 
-    public void Dispose()
-    {
-        ResetStatics();
-        Sandbox.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        UIModule.ResetStatics();
-        LuaModule.ResetStatics();
-        HxBehaviour.ResetStatics();
-    }
+    public void Dispose() => Sandbox.Dispose();
 }

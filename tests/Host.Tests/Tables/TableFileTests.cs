@@ -1,13 +1,15 @@
 using System.Text;
+using Felt;
 using Hexcore.Table;
 
 namespace Host.Tests.Tables;
 
 public sealed class TableFileTests : IDisposable
 {
-    public TableFileTests() => TableFileStaticConfig.GlobalExceptionEvent = null;
+    // The global handler belongs to the host run, and each test's player is a run of its own.
+    private readonly Player _player = Player.CreateHeadless();
 
-    public void Dispose() => TableFileStaticConfig.GlobalExceptionEvent = null;
+    public void Dispose() => _player.Dispose();
 
     private static (TableFileConfig Config, List<(TableFileExceptionType Type, string[] Args)> Raised) Recording(string content, params char[] separators)
     {

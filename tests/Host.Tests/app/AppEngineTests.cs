@@ -9,11 +9,8 @@ public sealed class AppEngineTests : IDisposable
     private readonly Player _player = Player.CreateHeadless();
     private readonly List<string> _journal = new();
 
-    public AppEngineTests() => AppEngine.ResetStatics();
-
     public void Dispose()
     {
-        AppEngine.ResetStatics();
         EngineLog.enabled = true;
         _player.Dispose();
     }

@@ -13,8 +13,6 @@ public sealed class GameTests : IDisposable
 
     public GameTests()
     {
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
         var picture = new Texture2D(8, 4);
         _sandbox = new HostSandbox(usePreferences: true, appConfigs: "[Hexkit.Lua]\nLuaPath = Lua\n", extraEntries: new Dictionary<string, byte[]>
         {
@@ -24,12 +22,7 @@ public sealed class GameTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        LuaModule.ResetStatics();
-        HkGame.ResetStatics();
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _sandbox.Dispose();
 
     [Theory]
     [InlineData(1600f, 750f, 1600f / 1334f + 0.01f)]

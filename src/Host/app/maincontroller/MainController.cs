@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 using Felt.Lua;
 using Felt.Tweening;
@@ -14,9 +15,10 @@ public sealed partial class MainController : Behaviour
 {
     /// <summary>
     /// The AppConfigs section of the default configuration URLs: keys <c>ConfigDownloadUrl</c> (the
-    /// configuration server's "config.json"), <c>GameConfigDownloadUrl</c> and <c>CollectionConfigDownloadUrl</c>
-    /// (the content server's "CasinoGameConfigData.json" and "CasinoCollectionConfigData.json"). A missing key
-    /// leaves that URL empty until the player or the scripts set it.
+    /// configuration server's <see cref="ConfigFileNames.Server"/>), <c>GameConfigDownloadUrl</c> and
+    /// <c>CollectionConfigDownloadUrl</c> (the content server's <see cref="ConfigFileNames.Games"/> and
+    /// <see cref="ConfigFileNames.Collections"/>). The run's options come first; a URL neither names
+    /// stays empty until the scripts set it.
     /// </summary>
     public const string ConfigSection = "Casino.MainController";
 
@@ -42,9 +44,9 @@ public sealed partial class MainController : Behaviour
     public string CollectionConfigFilePath = "";
     public string ConfigFileBasePath = "";
 
-    public string ConfigDownloadUrl;
-    public string GameConfigDownloadUrl;
-    public string CollectionConfigDownloadUrl;
+    private string? _configDownloadUrl;
+    private string? _gameConfigDownloadUrl;
+    private string? _collectionConfigDownloadUrl;
 
     public bool isTestBuild;
     public bool isSaga;
@@ -70,15 +72,32 @@ public sealed partial class MainController : Behaviour
     [NonSerialized]
     public LuaEnv? luaEnv;
 
-    public MainController()
+    public MainController() => Instance = this;
+
+    public static MainController? Instance
     {
-        ConfigDownloadUrl = DefaultUrl(nameof(ConfigDownloadUrl));
-        GameConfigDownloadUrl = DefaultUrl(nameof(GameConfigDownloadUrl));
-        CollectionConfigDownloadUrl = DefaultUrl(nameof(CollectionConfigDownloadUrl));
-        Instance = this;
+        get => HostRun.Current.Engine.MainController;
+        private set => HostRun.Current.Engine.MainController = value;
     }
 
-    public static MainController? Instance { get; private set; }
+    // The defaults are read when first asked for, so they come from the run however the controller was made.
+    public string ConfigDownloadUrl
+    {
+        get => _configDownloadUrl ??= DefaultUrl(nameof(ConfigDownloadUrl));
+        set => _configDownloadUrl = value;
+    }
+
+    public string GameConfigDownloadUrl
+    {
+        get => _gameConfigDownloadUrl ??= DefaultUrl(nameof(GameConfigDownloadUrl));
+        set => _gameConfigDownloadUrl = value;
+    }
+
+    public string CollectionConfigDownloadUrl
+    {
+        get => _collectionConfigDownloadUrl ??= DefaultUrl(nameof(CollectionConfigDownloadUrl));
+        set => _collectionConfigDownloadUrl = value;
+    }
 
     /// <summary>Puts the controller on the first scene's persistent object, with the scene's build switches.</summary>
     public static MainController AddTo(SceneObject persistentObject, bool isTestBuild = false, bool isSaga = false, bool isLowSpecPhone = false)
@@ -177,8 +196,6 @@ public sealed partial class MainController : Behaviour
     {
     }
 
-    internal static void ResetStatics() => Instance = null;
-
     protected override void Awake()
     {
         Application.runInBackground = true;
@@ -190,9 +207,9 @@ public sealed partial class MainController : Behaviour
         lastScreenHeight = Screen.height;
         Application.targetFrameRate = ForegroundFrameRate;
         var persistent = Application.persistentDataPath;
-        ServerConfigFilePath = persistent + "/config.json";
-        GameConfigFilePath = persistent + "/CasinoGameConfigData.json";
-        CollectionConfigFilePath = persistent + "/CasinoCollectionConfigData.json";
+        ServerConfigFilePath = persistent + "/" + ConfigFileNames.Server;
+        GameConfigFilePath = persistent + "/" + ConfigFileNames.Games;
+        CollectionConfigFilePath = persistent + "/" + ConfigFileNames.Collections;
         ConfigFileBasePath = persistent + "/";
     }
 

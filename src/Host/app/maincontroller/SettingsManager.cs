@@ -3,9 +3,7 @@ namespace AppSettings;
 /// <summary>The settings tables that can be reloaded while the game runs; none are listed in this build.</summary>
 public static class SettingsManager
 {
-    private static IReloadableSettings[]? _settingsList;
-
-    public static IReloadableSettings[] SettingsList => _settingsList ??= [];
+    public static IReloadableSettings[] SettingsList { get; } = [];
 
     /// <summary>Reloads every listed table that holds rows; an empty table has nothing to refresh.</summary>
     public static void AllSettingsReload()

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Casino.Platform;
 using Felt;
 
@@ -12,7 +13,11 @@ public static partial class GameUtil
     public const string PluginClassName = "com.tamsel.games.casinoandroidplugin.MainActivity";
 
     /// <summary>Whether the device samples a texture format; the engine's answer unless a test names the device.</summary>
-    internal static Func<TextureFormat, bool> SupportsTextureFormat { get; set; } = SystemInfo.SupportsTextureFormat;
+    internal static Func<TextureFormat, bool> SupportsTextureFormat
+    {
+        get => HostRun.Current.Platform.SupportsTextureFormat;
+        set => HostRun.Current.Platform.SupportsTextureFormat = value;
+    }
 
     public static string GetDeviceId()
     {
@@ -74,8 +79,6 @@ public static partial class GameUtil
 
         return MainController.Instance is { isLowSpecPhone: true } ? TextureFormat.ASTC_8x8 : TextureFormat.ASTC_4x4;
     }
-
-    internal static void ResetStatics() => SupportsTextureFormat = SystemInfo.SupportsTextureFormat;
 
     private static void SendAttribution(string eventName, string key, string value)
     {

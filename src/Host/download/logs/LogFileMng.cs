@@ -1,4 +1,5 @@
 using System.Globalization;
+using Casino.Host;
 using Felt;
 using Hexcore;
 using ICSharpCode.SharpZipLib.Zip;
@@ -14,7 +15,11 @@ public sealed class LogFileMng : Behaviour
     private const double KeepDays = 3.0;
     private const int CompressionLevel = 6;
 
-    public static LogFileMng? sInstance;
+    public static LogFileMng? sInstance
+    {
+        get => HostRun.Current.Downloads.LogFiles;
+        set => HostRun.Current.Downloads.LogFiles = value;
+    }
 
     /// <summary>Puts the run's single instance on the first scene's persistent object.</summary>
     public static LogFileMng AddTo(SceneObject persistentObject)
@@ -175,8 +180,6 @@ public sealed class LogFileMng : Behaviour
     }
 
     protected override void Awake() => sInstance = this;
-
-    internal static void ResetStatics() => sInstance = null;
 
     /// <summary>A day from a log file's name: the name's own format first, then the device's date format.</summary>
     private static DateTime? ReadDay(string text)

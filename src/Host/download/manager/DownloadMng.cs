@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 using Felt.UI;
 using Hexcore;
@@ -16,9 +17,17 @@ public partial class DownloadMng : Behaviour
     /// <summary>The skin manager's folder below the persistent data folder.</summary>
     public const string SkinFolder = "/Resources";
 
-    public static SceneObject? m_pMainObject;
+    public static SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static DownloadMng? m_pContainer;
+    public static DownloadMng? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public string SlotPackageTag = "2.1";
 
@@ -39,7 +48,14 @@ public partial class DownloadMng : Behaviour
 
     public string _path = SkinFolder;
 
-    public string PackageServerUrl = InitialServerUrl();
+    // Read when first asked for, so the address comes from the run however the manager was made.
+    private string? _packageServerUrl;
+
+    public string PackageServerUrl
+    {
+        get => _packageServerUrl ??= InitialServerUrl();
+        set => _packageServerUrl = value;
+    }
 
     [NonSerialized]
     public OrderedDictionary<string, DownloadMode> m_downloadingList = new(StringComparer.Ordinal);
@@ -57,7 +73,7 @@ public partial class DownloadMng : Behaviour
     public int retryCount;
 
     /// <summary>The skin manager of this run; found once on the recorded object, valid once the component has started.</summary>
-    public static DownloadMng? getInstance() => Find(m_pMainObject, ref m_pContainer);
+    public static DownloadMng? getInstance() => Find(Slot);
 
     /// <summary>Puts the run's single skin manager on the first scene's persistent object.</summary>
     public static DownloadMng AddTo(SceneObject persistentObject) => AddExact<DownloadMng>(persistentObject);
@@ -73,30 +89,13 @@ public partial class DownloadMng : Behaviour
     /// <summary>Share of the current pass already finished; 0 while nothing is worked on or nothing is counted yet.</summary>
     public float GetDownloadingProgress() => downloadingMode is null ? 0f : Share(downloadedCount, downloadingMode.needDownloadCout);
 
-    internal static void ResetStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-        DownloadMngForGame.ResetOwnStatics();
-        DownloadMngForHallIcon.ResetOwnStatics();
-        DownloadMngForCollection.ResetOwnStatics();
-    }
-
     /// <summary>
     /// The component of exactly <typeparamref name="T"/> on <paramref name="main"/>, cached. The
     /// managers derive from one another and may share an object, so a plain lookup would hand the
     /// skin manager's callers the game manager.
     /// </summary>
-    protected static T? Find<T>(SceneObject? main, ref T? container)
-        where T : DownloadMng
-    {
-        if (container is null || container.IsDestroyed)
-        {
-            container = main is { IsDestroyed: false } ? ExactOn<T>(main) : null;
-        }
-
-        return container;
-    }
+    private protected static T? Find<T>(InstanceSlot<T> slot)
+        where T : DownloadMng => slot.Find(ExactOn<T>);
 
     protected static T AddExact<T>(SceneObject persistentObject)
         where T : DownloadMng
@@ -156,5 +155,7 @@ public partial class DownloadMng : Behaviour
         main.GetComponents<T>().FirstOrDefault(c => c.GetType() == typeof(T));
 
     private static string InitialServerUrl() =>
-        AppEngine.GetConfig("Casino.Content", "ServerUrl", false) is { Length: > 0 } configured ? configured : DefaultServerUrl;
+        AppEngine.GetConfig(HostOptions.ContentSection, HostOptions.ContentServerKey, false) is { Length: > 0 } configured ? configured : DefaultServerUrl;
+
+    private static InstanceSlot<DownloadMng> Slot => HostRun.Current.Downloads.Skins;
 }

@@ -1,15 +1,24 @@
+using Casino.Host;
 using Felt;
 
 /// <summary>Collections, kept beside the skins under the persistent data folder's "Resources".</summary>
 public class DownloadMngForCollection : DownloadMng
 {
-    public static new SceneObject? m_pMainObject;
+    public static new SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static new DownloadMngForCollection? m_pContainer;
+    public static new DownloadMngForCollection? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public string PackageTag = "1.0";
 
-    public static new DownloadMngForCollection? getInstance() => Find(m_pMainObject, ref m_pContainer);
+    public static new DownloadMngForCollection? getInstance() => Find(Slot);
 
     public static new DownloadMngForCollection AddTo(SceneObject persistentObject) => AddExact<DownloadMngForCollection>(persistentObject);
 
@@ -21,11 +30,7 @@ public class DownloadMngForCollection : DownloadMng
 
     public override string getDownloadingListLocalDataName() => "CollectionDownloadingList";
 
-    internal static void ResetOwnStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-    }
-
     protected override void RecordMainObject() => m_pMainObject = sceneObject;
+
+    private static InstanceSlot<DownloadMngForCollection> Slot => HostRun.Current.Downloads.Collections;
 }

@@ -1,15 +1,24 @@
+using Casino.Host;
 using Felt;
 
 /// <summary>Games: their scripts, bundles and resources, saved from the persistent data folder's root.</summary>
 public class DownloadMngForGame : DownloadMng
 {
-    public static new SceneObject? m_pMainObject;
+    public static new SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static new DownloadMngForGame? m_pContainer;
+    public static new DownloadMngForGame? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public string PackageTag = "1.1";
 
-    public static new DownloadMngForGame? getInstance() => Find(m_pMainObject, ref m_pContainer);
+    public static new DownloadMngForGame? getInstance() => Find(Slot);
 
     public static new DownloadMngForGame AddTo(SceneObject persistentObject) => AddExact<DownloadMngForGame>(persistentObject);
 
@@ -32,12 +41,6 @@ public class DownloadMngForGame : DownloadMng
 
     public override string getDownloadingListLocalDataName() => "GameDownloadingList";
 
-    internal static void ResetOwnStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-    }
-
     protected override void RecordMainObject() => m_pMainObject = sceneObject;
 
     private static string ServerPrefix() => (IsTestBuild, GameUtil.CheckIsSaga()) switch
@@ -47,4 +50,6 @@ public class DownloadMngForGame : DownloadMng
         (false, true) => "GameSaga/",
         _ => "Game/",
     };
+
+    private static InstanceSlot<DownloadMngForGame> Slot => HostRun.Current.Downloads.Games;
 }

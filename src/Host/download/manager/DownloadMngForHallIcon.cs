@@ -1,15 +1,24 @@
+using Casino.Host;
 using Felt;
 
 /// <summary>Hall icon sets: the lobby and event tiles, one file in transfer at a time.</summary>
 public class DownloadMngForHallIcon : DownloadMng
 {
-    public static new SceneObject? m_pMainObject;
+    public static new SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static new DownloadMngForHallIcon? m_pContainer;
+    public static new DownloadMngForHallIcon? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public string PackageTag = "2.0";
 
-    public static new DownloadMngForHallIcon? getInstance() => Find(m_pMainObject, ref m_pContainer);
+    public static new DownloadMngForHallIcon? getInstance() => Find(Slot);
 
     public static new DownloadMngForHallIcon AddTo(SceneObject persistentObject) => AddExact<DownloadMngForHallIcon>(persistentObject);
 
@@ -21,12 +30,6 @@ public class DownloadMngForHallIcon : DownloadMng
 
     public override string getDownloadingListLocalDataName() => "HallIconDownloadingList";
 
-    internal static void ResetOwnStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-    }
-
     protected override void RecordMainObject() => m_pMainObject = sceneObject;
 
     protected override void Start()
@@ -34,4 +37,6 @@ public class DownloadMngForHallIcon : DownloadMng
         base.Start();
         maxDownloadingCount = 1;
     }
+
+    private static InstanceSlot<DownloadMngForHallIcon> Slot => HostRun.Current.Downloads.HallIcons;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
@@ -20,7 +21,11 @@ public sealed partial class ResourceDownloadManager : Behaviour
     // blocks opening one of the same name, so it is closed (its objects kept) once nothing needs it.
     private readonly Dictionary<string, AssetBundle> _templateSources = new(StringComparer.Ordinal);
 
-    public static ResourceDownloadManager? Instance { get; private set; }
+    public static ResourceDownloadManager? Instance
+    {
+        get => HostRun.Current.Downloads.Promotions;
+        private set => HostRun.Current.Downloads.Promotions = value;
+    }
 
     /// <summary>Puts the run's single instance on the first scene's persistent object.</summary>
     public static ResourceDownloadManager AddTo(SceneObject persistentObject)
@@ -78,8 +83,6 @@ public sealed partial class ResourceDownloadManager : Behaviour
             kept.assetBundle.Unload(allObjects);
         }
     }
-
-    internal static void ResetStatics() => Instance = null;
 
     /// <summary>Opens the local copy and takes the template out of it; the bundle stays open while the template is held.</summary>
     internal void LoadFromFile(string url, string assetName)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Casino.Host;
 using Hexcore;
 
 namespace Casino.Content;
@@ -18,7 +19,6 @@ public sealed class ContentTrust
     /// <summary>File name suffix of a detached signature, appended to the signed file's own name.</summary>
     public const string SignatureSuffix = ".sig";
 
-    private static ContentTrust? _current;
     private readonly ECDsa? _key;
     private readonly string? _keyError;
 
@@ -33,7 +33,7 @@ public sealed class ContentTrust
     public static ContentTrust None { get; } = new(null, null, false);
 
     /// <summary>The trust of this run, from the app configuration, read once.</summary>
-    public static ContentTrust Current => _current ??= FromPublicKey(AppEngine.GetConfig(ConfigSection, PublicKeyConfig, false));
+    public static ContentTrust Current => HostRun.Current.Downloads.Trust ??= FromPublicKey(AppEngine.GetConfig(ConfigSection, PublicKeyConfig, false));
 
     /// <summary>Whether manifests must carry a valid signature.</summary>
     public bool IsRequired { get; }
@@ -101,7 +101,5 @@ public sealed class ContentTrust
     }
 
     /// <summary>Use <paramref name="trust"/> for this run (tests; the player when it is given a key).</summary>
-    public static void SetCurrent(ContentTrust? trust) => _current = trust;
-
-    internal static void ResetStatics() => _current = null;
+    public static void SetCurrent(ContentTrust? trust) => HostRun.Current.Downloads.Trust = trust;
 }

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 using Felt.UI;
 
@@ -7,9 +8,17 @@ using Felt.UI;
 /// </summary>
 public class HostToLua : Behaviour
 {
-    public static SceneObject? m_pMainObject;
+    public static SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static HostToLua? m_pContainer;
+    public static HostToLua? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public UIEvent UEvent = new();
 
@@ -22,15 +31,7 @@ public class HostToLua : Behaviour
         return persistentObject.GetComponent<HostToLua>() ?? persistentObject.AddComponent<HostToLua>();
     }
 
-    public static HostToLua? getInstance()
-    {
-        if (m_pContainer is null || m_pContainer.IsDestroyed)
-        {
-            m_pContainer = m_pMainObject is { IsDestroyed: false } main ? main.GetComponent<HostToLua>() : null;
-        }
-
-        return m_pContainer;
-    }
+    public static HostToLua? getInstance() => Slot.Find(static main => main.GetComponent<HostToLua>());
 
     /// <summary>Delivers synchronously: every listener has run when this returns.</summary>
     public void dispatchMessage(string name)
@@ -43,11 +44,7 @@ public class HostToLua : Behaviour
 
     public void initData() => m_pMainObject = sceneObject;
 
-    internal static void ResetStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-    }
-
     protected override void Start() => initData();
+
+    private static InstanceSlot<HostToLua> Slot => HostRun.Current.Scripts.HostToLua;
 }

@@ -1,12 +1,21 @@
+using Casino.Host;
 using Felt;
 using Felt.UI;
 
 /// <summary>A per-frame event for the scripts, raised once every frame.</summary>
 public class UpdateObject : Behaviour
 {
-    public static SceneObject? m_pMainObject;
+    public static SceneObject? m_pMainObject
+    {
+        get => Slot.MainObject;
+        set => Slot.MainObject = value;
+    }
 
-    public static UpdateObject? m_pContainer;
+    public static UpdateObject? m_pContainer
+    {
+        get => Slot.Container;
+        set => Slot.Container = value;
+    }
 
     public UIEvent UpdateEvent = new();
 
@@ -17,25 +26,13 @@ public class UpdateObject : Behaviour
         return persistentObject.GetComponent<UpdateObject>() ?? persistentObject.AddComponent<UpdateObject>();
     }
 
-    public static UpdateObject? getInstance()
-    {
-        if (m_pContainer is null || m_pContainer.IsDestroyed)
-        {
-            m_pContainer = m_pMainObject is { IsDestroyed: false } main ? main.GetComponent<UpdateObject>() : null;
-        }
-
-        return m_pContainer;
-    }
+    public static UpdateObject? getInstance() => Slot.Find(static main => main.GetComponent<UpdateObject>());
 
     public void initData() => m_pMainObject = sceneObject;
-
-    internal static void ResetStatics()
-    {
-        m_pMainObject = null;
-        m_pContainer = null;
-    }
 
     protected override void Awake() => initData();
 
     protected override void Update() => UpdateEvent.Invoke();
+
+    private static InstanceSlot<UpdateObject> Slot => HostRun.Current.Scripts.UpdateObject;
 }

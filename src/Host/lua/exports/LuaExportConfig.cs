@@ -65,8 +65,6 @@ public static class LuaExportConfig
     private static readonly Lazy<Dictionary<string, Type>> ByFullName = new(() =>
         ExportedTypes.Where(t => t.FullName is not null).GroupBy(t => t.FullName!).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal));
 
-    public static List<Type>? GetLuaCallHostList() => null;
-
     /// <summary>The exported types of T's assembly whose namespace begins with <paramref name="namespaceName"/> as its first dot-separated part.</summary>
     public static List<Type> AddNameSpaceClass<T>(string namespaceName) =>
         typeof(T).Assembly.GetExportedTypes()

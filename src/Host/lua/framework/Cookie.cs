@@ -1,3 +1,5 @@
+using Casino.Host;
+
 namespace Hexkit;
 
 /// <summary>
@@ -6,10 +8,13 @@ namespace Hexkit;
 /// </summary>
 public static class Cookie
 {
-    private static readonly Dictionary<string, object?> Store = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<object?>> Getters = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Action<object?>> Setters = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<Action<string, object?>>> Listeners = new(StringComparer.Ordinal);
+    private static Dictionary<string, object?> Store => HostRun.Current.Scripts.CookieStore;
+
+    private static Dictionary<string, Func<object?>> Getters => HostRun.Current.Scripts.CookieGetters;
+
+    private static Dictionary<string, Action<object?>> Setters => HostRun.Current.Scripts.CookieSetters;
+
+    private static Dictionary<string, List<Action<string, object?>>> Listeners => HostRun.Current.Scripts.CookieListeners;
 
     /// <summary>Installs a custom getter and/or setter for <paramref name="key"/>; each may be installed once.</summary>
     public static void Define(string key, Func<object?>? getter, Action<object?>? setter)
@@ -113,14 +118,5 @@ public static class Cookie
         {
             listeners.Remove(listener);
         }
-    }
-
-    /// <summary>Forgets every value, accessor and listener (a new run in tests).</summary>
-    internal static void ResetStatics()
-    {
-        Store.Clear();
-        Getters.Clear();
-        Setters.Clear();
-        Listeners.Clear();
     }
 }

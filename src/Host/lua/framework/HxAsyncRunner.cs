@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -5,18 +6,17 @@ namespace Hexcore;
 /// <summary>The behaviour on a persistent scene object that steps every <see cref="HxAsync"/> chain.</summary>
 internal sealed class HxAsyncRunner : Behaviour
 {
-    private static HxAsyncRunner? _instance;
-
     public static HxAsyncRunner Get()
     {
-        // A new player (or a destroyed object) gets a new runner.
-        if (_instance is null || _instance.IsDestroyed)
+        // A destroyed object gets a new runner; a new run starts without one.
+        var scripts = HostRun.Current.Scripts;
+        if (scripts.AsyncRunner is null || scripts.AsyncRunner.IsDestroyed)
         {
             var sceneObject = new SceneObject("_HxAsync_");
             DontDestroyOnLoad(sceneObject);
-            _instance = sceneObject.AddComponent<HxAsyncRunner>();
+            scripts.AsyncRunner = sceneObject.AddComponent<HxAsyncRunner>();
         }
 
-        return _instance;
+        return scripts.AsyncRunner;
     }
 }

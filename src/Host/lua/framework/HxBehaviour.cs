@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -13,16 +14,28 @@ public class HxBehaviour : Behaviour
     private bool _isDestroyed;
 
     /// <summary>Raised with the behaviour when any framework behaviour is destroyed.</summary>
-    public static event Action<HxBehaviour>? StaticDestroyEvent;
+    public static event Action<HxBehaviour>? StaticDestroyEvent
+    {
+        add => Scripts.StaticDestroyEvent += value;
+        remove => Scripts.StaticDestroyEvent -= value;
+    }
 
     /// <summary>Raised once, when the application quits.</summary>
-    public static event Action? ApplicationQuitEvent;
+    public static event Action? ApplicationQuitEvent
+    {
+        add => Scripts.ApplicationQuitEvent += value;
+        remove => Scripts.ApplicationQuitEvent -= value;
+    }
 
     /// <summary>Raised with this behaviour when it is destroyed.</summary>
     public event Action<HxBehaviour>? DestroyEvent;
 
     /// <summary>Set once the application has started quitting.</summary>
-    public static bool IsApplicationQuited { get; private set; }
+    public static bool IsApplicationQuited
+    {
+        get => Scripts.IsApplicationQuited;
+        private set => Scripts.IsApplicationQuited = value;
+    }
 
     /// <summary>A time factor for subclasses that animate on their own clock.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -56,7 +69,7 @@ public class HxBehaviour : Behaviour
     {
         _isDestroyed = true;
         DestroyEvent?.Invoke(this);
-        StaticDestroyEvent?.Invoke(this);
+        HostRun.Existing?.Scripts.StaticDestroyEvent?.Invoke(this);
         DestroyEvent = null;
     }
 
@@ -69,14 +82,8 @@ public class HxBehaviour : Behaviour
 
         IsApplicationQuited = true;
         Log.Info("OnApplicationQuit!");
-        ApplicationQuitEvent?.Invoke();
+        Scripts.ApplicationQuitEvent?.Invoke();
     }
 
-    /// <summary>Clears the quit flag and the static events (a new run in tests).</summary>
-    internal static void ResetStatics()
-    {
-        IsApplicationQuited = false;
-        StaticDestroyEvent = null;
-        ApplicationQuitEvent = null;
-    }
+    private static ScriptState Scripts => HostRun.Current.Scripts;
 }

@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -6,21 +7,19 @@ namespace Hexcore;
 /// The base of every loader: one shared loader per kind and path, a reference count, completion
 /// call-backs that fire exactly once, and a batched disposal of loaders nobody holds any more.
 /// A loader released to 0 waits in <see cref="UnUsesLoaders"/> until the next collection and is
-/// revived, result and all, when it is asked for again before that.
+/// revived, result and all, when it is asked for again before that. The shared loaders are the run's.
 /// </summary>
 public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
 {
-    private static readonly Dictionary<Type, Dictionary<string, AbstractResourceLoader>> _loadersPool = new();
-    private static float _lastGcTime = -1;
-
     private readonly List<LoaderDelgate> _afterFinishedCallbacks = new();
     private string? _desc;
+    private LoaderState? _home;
 
     /// <summary>Loaders at reference count 0 and the real time they got there.</summary>
-    public static Dictionary<AbstractResourceLoader, float> UnUsesLoaders { get; } = new(ReferenceEqualityComparer.Instance);
+    public static Dictionary<AbstractResourceLoader, float> UnUsesLoaders => Loaders.Unused;
 
     /// <summary>Scratch list of one collection.</summary>
-    public static List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed { get; } = new();
+    public static List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed => Loaders.ToRemove;
 
     /// <summary>Seconds between collections: 1 in the authoring tool, 5 in debug builds, 10 otherwise.</summary>
     public static float GcIntervalTime => HxResourceModule.IsAuthoringTool ? 1f : Application.isDebugBuild ? 5f : 10f;
@@ -80,10 +79,11 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     public static T AutoNew<T>(string url, LoaderDelgate? callback = null, bool forceCreateNew = false, params object?[] initArgs)
         where T : AbstractResourceLoader, new()
     {
-        if (!_loadersPool.TryGetValue(typeof(T), out var typeDict))
+        var pool = Loaders.Pool;
+        if (!pool.TryGetValue(typeof(T), out var typeDict))
         {
             typeDict = new Dictionary<string, AbstractResourceLoader>(StringComparer.Ordinal);
-            _loadersPool[typeof(T)] = typeDict;
+            pool[typeof(T)] = typeDict;
         }
 
         if (string.IsNullOrEmpty(url))
@@ -104,6 +104,7 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
         else
         {
             loader = new T();
+            loader._home = Loaders;
             if (!forceCreateNew)
             {
                 typeDict[key] = loader;
@@ -126,11 +127,12 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     /// <summary>Runs <see cref="DoGarbageCollect"/> when the interval has passed since the last collection (or there was none).</summary>
     public static void CheckGcCollect()
     {
+        var loaders = Loaders;
         var now = Time.realtimeSinceStartup;
-        if (_lastGcTime < 0 || now - _lastGcTime >= GcIntervalTime)
+        if (loaders.LastGcTime < 0 || now - loaders.LastGcTime >= GcIntervalTime)
         {
             DoGarbageCollect();
-            _lastGcTime = now;
+            loaders.LastGcTime = now;
         }
     }
 
@@ -163,20 +165,7 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     /// <summary>The loader of kind <typeparamref name="T"/> kept for <paramref name="url"/>, or null.</summary>
     internal static T? Find<T>(string url)
         where T : AbstractResourceLoader =>
-        _loadersPool.TryGetValue(typeof(T), out var typeDict) && typeDict.TryGetValue(url, out var loader) ? (T)loader : null;
-
-    /// <summary>Forgets every loader and the collection clock (a new player).</summary>
-    internal static void ResetLoaders()
-    {
-        _loadersPool.Clear();
-        UnUsesLoaders.Clear();
-        CacheLoaderToRemoveFromUnUsed.Clear();
-        _lastGcTime = -1;
-        HxWWWLoader.ResetStatics();
-        AssetBundleLoader.ResetStatics();
-        HxAssetBundleParser.ResetStatics();
-        SceneLoader.ResetStatics();
-    }
+        Loaders.Pool.TryGetValue(typeof(T), out var typeDict) && typeDict.TryGetValue(url, out var loader) ? (T)loader : null;
 
     /// <summary>Queues a call-back for completion; on a completed loader it runs at once.</summary>
     public void AddCallback(LoaderDelgate? callback)
@@ -224,13 +213,13 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
             RefCount = 0;
         }
 
-        if (UnUsesLoaders.ContainsKey(this))
+        if (Home.Unused.ContainsKey(this))
         {
             Log.Error("[{1}]UnUsesLoader exists: {0}", Url, GetType().Name);
         }
         else
         {
-            UnUsesLoaders[this] = Time.realtimeSinceStartup;
+            Home.Unused[this] = Time.realtimeSinceStartup;
         }
 
         IsReadyDisposed = true;
@@ -311,6 +300,12 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     /// <summary>Starts a task of this loader on the resource module.</summary>
     protected static Coroutine StartTask(System.Collections.IEnumerator routine) => HxResourceModule.Instance.StartCoroutine(routine);
 
+    /// <summary>What the loaders of the run share.</summary>
+    private protected static LoaderState Loaders => HostRun.Current.Loaders;
+
+    // A loader goes back to the tables of the run that made it, even when released after that run.
+    private LoaderState Home => _home ??= Loaders;
+
     private void Dispose()
     {
         if (IsDisposed)
@@ -319,11 +314,11 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
         }
 
         IsDisposed = true;
-        UnUsesLoaders.Remove(this);
+        Home.Unused.Remove(this);
         DisposeEvent?.Invoke();
         if (!IsForceNew)
         {
-            if (_loadersPool.TryGetValue(GetType(), out var typeDict) && typeDict.TryGetValue(Url, out var kept) && ReferenceEquals(kept, this))
+            if (Home.Pool.TryGetValue(GetType(), out var typeDict) && typeDict.TryGetValue(Url, out var kept) && ReferenceEquals(kept, this))
             {
                 typeDict.Remove(Url);
             }

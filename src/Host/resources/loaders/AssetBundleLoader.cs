@@ -9,19 +9,23 @@ namespace Hexcore;
 /// </summary>
 public sealed class AssetBundleLoader : AbstractResourceLoader
 {
-    private static bool _hasPreloadAssetBundleManifest;
-    private static AssetBundle? _mainAssetBundle;
-    private static AssetBundleManifest? _assetBundleManifest;
-
     private readonly List<Felt.Object> _loadedAssets = new();
     private LoaderMode _loaderMode;
     private AssetBundleLoader[] _depLoaders = [];
 
     /// <summary>Raised with the path of every new bundle loader.</summary>
-    public static event Action<string>? NewAssetBundleLoaderEvent;
+    public static event Action<string>? NewAssetBundleLoaderEvent
+    {
+        add => Loaders.NewAssetBundleLoader += value;
+        remove => Loaders.NewAssetBundleLoader -= value;
+    }
 
     /// <summary>Raised with a loader whose bundle bytes could not be read.</summary>
-    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent;
+    public static event Action<AssetBundleLoader>? AssetBundlerLoaderErrorEvent
+    {
+        add => Loaders.AssetBundleLoaderError += value;
+        remove => Loaders.AssetBundleLoaderError -= value;
+    }
 
     public HxAssetBundleParser? BundleParser { get; private set; }
 
@@ -30,7 +34,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
     public AssetBundle? Bundle => ResultObject as AssetBundle;
 
     /// <summary>The platform manifest, once <see cref="PreLoadManifest"/> has read it.</summary>
-    internal static AssetBundleManifest? Manifest => _assetBundleManifest;
+    internal static AssetBundleManifest? Manifest => Loaders.Manifest;
 
     public static AssetBundleLoader Load(string url, LoaderDelgate? callback = null, LoaderMode loaderMode = LoaderMode.Async)
     {
@@ -41,11 +45,12 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
 
     /// <summary>
     /// Reads the platform manifest bundle ("Bundles/Android/Android" with the defaults) once per
-    /// process; asserts that it and its manifest exist. A failed read is tried again next time.
+    /// run; asserts that it and its manifest exist. A failed read is tried again next time.
     /// </summary>
     public static void PreLoadManifest()
     {
-        if (_hasPreloadAssetBundleManifest)
+        var loaders = Loaders;
+        if (loaders.HasPreloadedManifest)
         {
             return;
         }
@@ -53,15 +58,15 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
         var path = HxResourceModule.BundlesPathRelative + HxResourceModule.BuildPlatformName;
         var bytesLoader = HotBytesLoader.Load(path, LoaderMode.Sync);
         var bytes = bytesLoader.Bytes;
-        _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes);
-        var opened = _mainAssetBundle is not null;
-        _assetBundleManifest = _mainAssetBundle?.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
-        if (_assetBundleManifest is null)
+        loaders.MainBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes);
+        var opened = loaders.MainBundle is not null;
+        loaders.Manifest = loaders.MainBundle?.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+        if (loaders.Manifest is null)
         {
             // Forget these bytes at once, so the next try reads the file again (a download may fix it).
             bytesLoader.ForceDispose();
-            _mainAssetBundle?.Unload(true);
-            _mainAssetBundle = null;
+            loaders.MainBundle?.Unload(true);
+            loaders.MainBundle = null;
         }
         else
         {
@@ -70,17 +75,8 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
 
         Debuger.Assert(bytes is not null, "The platform manifest bundle '{0}' is missing.", path);
         Debuger.Assert(opened, "The platform manifest bundle '{0}' cannot be opened.", path);
-        Debuger.Assert(_assetBundleManifest is not null, "The bundle '{0}' holds no AssetBundleManifest.", path);
-        _hasPreloadAssetBundleManifest = true;
-    }
-
-    internal static void ResetStatics()
-    {
-        _hasPreloadAssetBundleManifest = false;
-        _mainAssetBundle = null;
-        _assetBundleManifest = null;
-        NewAssetBundleLoaderEvent = null;
-        AssetBundlerLoaderErrorEvent = null;
+        Debuger.Assert(loaders.Manifest is not null, "The bundle '{0}' holds no AssetBundleManifest.", path);
+        loaders.HasPreloadedManifest = true;
     }
 
     /// <summary>Remembers an asset taken out of this bundle; it is destroyed with the loader.</summary>
@@ -97,7 +93,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
         PreLoadManifest();
         base.Init(url, args);
         _loaderMode = args.Length > 0 && args[0] is LoaderMode mode ? mode : LoaderMode.Async;
-        NewAssetBundleLoaderEvent?.Invoke(url);
+        Loaders.NewAssetBundleLoader?.Invoke(url);
         RelativeResourceUrl = url;
         HxResourceModule.LogRequest("AssetBundle", url);
         StartTask(LoadAssetBundle(url));
@@ -122,7 +118,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
 
     private IEnumerator LoadAssetBundle(string relativeUrl)
     {
-        var dependencies = _assetBundleManifest!.GetAllDependencies(relativeUrl.ToLowerInvariant());
+        var dependencies = Loaders.Manifest!.GetAllDependencies(relativeUrl.ToLowerInvariant());
         _depLoaders = new AssetBundleLoader[dependencies.Length];
         for (var i = 0; i < dependencies.Length; i++)
         {
@@ -145,7 +141,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
 
         if (!bytesLoader.IsSuccess)
         {
-            AssetBundlerLoaderErrorEvent?.Invoke(this);
+            Loaders.AssetBundleLoaderError?.Invoke(this);
             Log.Error("[AssetBundleLoader]Error Load Bytes AssetBundle: {0}", relativeUrl);
             bytesLoader.Release();
             OnFinish(null);

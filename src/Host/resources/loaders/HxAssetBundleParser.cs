@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -6,7 +7,6 @@ namespace Hexcore;
 /// <summary>Opens an asset bundle from its bytes, at once or over frames (<see cref="Mode"/>).</summary>
 public sealed class HxAssetBundleParser
 {
-    private static int _autoPriority = 1;
     private readonly float _startTime;
 
     public HxAssetBundleParser(string relativePath, byte[] bytes, Action<AssetBundle?>? callback = null)
@@ -23,7 +23,7 @@ public sealed class HxAssetBundleParser
                 break;
             case CAssetBundleParserMode.Async:
                 CreateRequest = AssetBundle.LoadFromMemoryAsync(filtered);
-                CreateRequest.priority = _autoPriority++;
+                CreateRequest.priority = HostRun.Current.Loaders.NextParsePriority++;
                 HxResourceModule.Instance.StartCoroutine(WaitCreate(CreateRequest));
                 break;
             default:
@@ -32,10 +32,18 @@ public sealed class HxAssetBundleParser
     }
 
     /// <summary>How bundles are opened; at once by default.</summary>
-    public static CAssetBundleParserMode Mode { get; set; } = CAssetBundleParserMode.Sync;
+    public static CAssetBundleParserMode Mode
+    {
+        get => HostRun.Current.Loaders.ParserMode;
+        set => HostRun.Current.Loaders.ParserMode = value;
+    }
 
     /// <summary>Turns a bundle file's bytes into the bundle's bytes (path, bytes) → bytes; the identity by default.</summary>
-    public static Func<string, byte[], byte[]> BundleBytesFilter { get; set; } = static (_, bytes) => bytes;
+    public static Func<string, byte[], byte[]> BundleBytesFilter
+    {
+        get => HostRun.Current.Loaders.BundleBytesFilter;
+        set => HostRun.Current.Loaders.BundleBytesFilter = value;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -66,13 +74,6 @@ public sealed class HxAssetBundleParser
         }
 
         IsDisposed = true;
-    }
-
-    internal static void ResetStatics()
-    {
-        Mode = CAssetBundleParserMode.Sync;
-        BundleBytesFilter = static (_, bytes) => bytes;
-        _autoPriority = 1;
     }
 
     private IEnumerator WaitCreate(AssetBundleCreateRequest request)

@@ -13,15 +13,21 @@ public sealed class HxWWWLoader : AbstractResourceLoader
 {
     public const int MAX_WWW_COUNT = 15;
 
-    private static Coroutine? _monitor;
-
-    public static int WWWLoadingCount { get; private set; }
+    public static int WWWLoadingCount
+    {
+        get => Loaders.WebLoadingCount;
+        private set => Loaders.WebLoadingCount = value;
+    }
 
     /// <summary>Loads waiting for a free transfer; the last pushed starts first.</summary>
-    public static Stack<HxWWWLoader> WWWLoadersStack { get; } = new();
+    public static Stack<HxWWWLoader> WWWLoadersStack => Loaders.WebWaiting;
 
     /// <summary>Raised with the URL of every successful transfer.</summary>
-    public static event Action<string>? WWWFinishCallback;
+    public static event Action<string>? WWWFinishCallback
+    {
+        add => Loaders.WebFinished += value;
+        remove => Loaders.WebFinished -= value;
+    }
 
     /// <summary>The response; null until the transfer has started.</summary>
     public WebRequest? Www { get; private set; }
@@ -32,22 +38,15 @@ public sealed class HxWWWLoader : AbstractResourceLoader
 
     public static HxWWWLoader Load(string url, LoaderDelgate? callback = null) => AutoNew<HxWWWLoader>(url, callback);
 
-    internal static void ResetStatics()
-    {
-        _monitor = null;
-        WWWLoadingCount = 0;
-        WWWLoadersStack.Clear();
-        WWWFinishCallback = null;
-    }
-
     protected override void Init(string url, object?[] args)
     {
         base.Init(url, args);
         WWWLoadersStack.Push(this);
-        if (_monitor is null || _monitor.isDone)
+        var loaders = Loaders;
+        if (loaders.WebMonitor is null || loaders.WebMonitor.isDone)
         {
-            _monitor = null;
-            _monitor = StartTask(WWWLoadersMonitor());
+            loaders.WebMonitor = null;
+            loaders.WebMonitor = StartTask(WWWLoadersMonitor());
         }
     }
 
@@ -71,7 +70,7 @@ public sealed class HxWWWLoader : AbstractResourceLoader
             StartTask(loader.CoLoad(loader.Url));
         }
 
-        _monitor = null;
+        Loaders.WebMonitor = null;
     }
 
     private IEnumerator CoLoad(string url)
@@ -100,7 +99,7 @@ public sealed class HxWWWLoader : AbstractResourceLoader
         if (Www.result == WebRequestResult.Success)
         {
             HxResourceModule.LogLoadTime("WWW", url, BeginLoadTime);
-            WWWFinishCallback?.Invoke(url);
+            Loaders.WebFinished?.Invoke(url);
             Desc = string.Format(CultureInfo.InvariantCulture, "{0}K", (Www.downloadHandler?.data?.Length ?? 0) / 1024f);
             OnFinish(Www);
         }

@@ -9,8 +9,6 @@ namespace Hexcore;
 /// </summary>
 public sealed class SceneLoader : AbstractResourceLoader
 {
-    private static SceneLoader? _preSceneLoader;
-
     private AssetFileLoader? _assetFileBridge;
     private LoaderMode _mode;
     private string _url = "";
@@ -18,10 +16,14 @@ public sealed class SceneLoader : AbstractResourceLoader
     private string? _loadedSceneName;
 
     /// <summary>Read by the UI module: whether its window root survives scene changes. Not consulted here.</summary>
-    public static bool isLoadSceneAdditive { get; set; }
+    public static bool isLoadSceneAdditive
+    {
+        get => Loaders.IsLoadSceneAdditive;
+        set => Loaders.IsLoadSceneAdditive = value;
+    }
 
     /// <summary>The loader of the scene loaded last through this class.</summary>
-    public static SceneLoader? preSceneLoader => _preSceneLoader;
+    public static SceneLoader? preSceneLoader => Loaders.PreviousScene;
 
     public string SceneName => _sceneName;
 
@@ -32,32 +34,27 @@ public sealed class SceneLoader : AbstractResourceLoader
         UnloadPreScene();
         LoaderDelgate? completion = callback is null ? null : (isOk, _) => callback(isOk);
         var loader = AutoNew<SceneLoader>(url, completion, true, mode);
-        _preSceneLoader = loader;
+        Loaders.PreviousScene = loader;
         return loader;
     }
 
     /// <summary>Unloads the scene of the previous <see cref="Load"/>, if it is still loaded, and forgets that loader.</summary>
     public static void UnloadPreScene()
     {
-        if (_preSceneLoader is null)
+        var loaders = Loaders;
+        if (loaders.PreviousScene is not { } previous)
         {
             return;
         }
 
-        var name = _preSceneLoader._loadedSceneName;
-        _preSceneLoader._loadedSceneName = null;
+        var name = previous._loadedSceneName;
+        previous._loadedSceneName = null;
         if (name is not null && SceneManager.GetSceneByName(name) is not null)
         {
             SceneManager.UnloadSceneAsync(name);
         }
 
-        _preSceneLoader = null;
-    }
-
-    internal static void ResetStatics()
-    {
-        _preSceneLoader = null;
-        isLoadSceneAdditive = false;
+        loaders.PreviousScene = null;
     }
 
     protected override void Init(string url, object?[] args)

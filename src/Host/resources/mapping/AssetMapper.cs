@@ -1,4 +1,5 @@
 using System.Text;
+using Casino.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
@@ -18,7 +19,6 @@ public sealed class AssetMapper : Behaviour
 
     private static readonly string[] Prefixes = ["Product/Lua/", "Assets/Resources/", "Assets/BundleResources/"];
     private static readonly string[] PairedExtensions = [".png", ".jpg", ".txt", ".lua", ".prefab", ".mp3"];
-    private static string? _secret;
 
     /// <summary>Logical names, one path per line.</summary>
     public TextAsset? srcAsset;
@@ -42,16 +42,24 @@ public sealed class AssetMapper : Behaviour
     public List<string> arrResDstDir = new();
 
     /// <summary>The live mapper; lookups are the identity without one.</summary>
-    public static AssetMapper? sInstance { get; private set; }
+    public static AssetMapper? sInstance
+    {
+        get => State.Mapper;
+        private set => State.Mapper = value;
+    }
 
     /// <summary>Name-mapping mode; off in this build.</summary>
-    public static bool IS_REMAME { get; set; }
+    public static bool IS_REMAME
+    {
+        get => State.IsRename;
+        set => State.IsRename = value;
+    }
 
     /// <summary>The script key, read from the app configuration on first use ("" when it is not set).</summary>
     public static string SECRET
     {
-        get => _secret ??= AppEngine.GetConfig(ScriptKeySection, ScriptKeyName, false) ?? "";
-        set => _secret = value;
+        get => State.Secret ??= AppEngine.GetConfig(ScriptKeySection, ScriptKeyName, false) ?? "";
+        set => State.Secret = value;
     }
 
     /// <summary>The physical name of a logical one; the name itself when nothing maps it.</summary>
@@ -129,14 +137,6 @@ public sealed class AssetMapper : Behaviour
         return data;
     }
 
-    /// <summary>Forgets the live mapper, the mode and the key (a new player).</summary>
-    internal static void ResetStatics()
-    {
-        sInstance = null;
-        IS_REMAME = false;
-        _secret = null;
-    }
-
     protected override void Awake()
     {
         sInstance = this;
@@ -175,6 +175,8 @@ public sealed class AssetMapper : Behaviour
             sInstance = null;
         }
     }
+
+    private static ResourceState State => HostRun.Current.Resources;
 
     private static string[] Lines(TextAsset? asset) =>
         (asset?.text ?? "").Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\\', '/').Split('\n');

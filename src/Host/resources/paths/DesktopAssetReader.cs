@@ -1,4 +1,5 @@
 using System.Text;
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -11,11 +12,14 @@ public static class DesktopAssetReader
 {
     private const string AssetsRoot = "assets/";
 
-    /// <summary>Makes the reader answer Java calls of <see cref="HexcoreAndroidPlugin.AssetReaderClassName"/>.</summary>
+    /// <summary>Makes the reader answer Java calls of <see cref="HexcoreAndroidPlugin.AssetReaderClassName"/>, from the next call of a running host on.</summary>
     public static void Register()
     {
         AndroidJavaRegistry.Register(HexcoreAndroidPlugin.AssetReaderClassName, typeof(DesktopAssetReader));
-        HexcoreAndroidPlugin.Reset();
+        if (HostRun.Existing is { } run)
+        {
+            run.Resources.AssetReader = null;
+        }
     }
 
     public static bool isAssetExists(string path) =>

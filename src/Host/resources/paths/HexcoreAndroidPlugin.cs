@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Hexcore;
@@ -12,18 +13,17 @@ public static class HexcoreAndroidPlugin
     /// <summary>The Java class of the asset reader; the desktop player registers <see cref="DesktopAssetReader"/> under it.</summary>
     public const string AssetReaderClassName = "com.hexcore.android.HexcorePlugin";
 
-    private static AndroidJavaClass? _assetReader;
-
-    /// <summary>The Java class, made on first use and kept.</summary>
+    /// <summary>The Java class, made on first use and kept for the run.</summary>
     private static AndroidJavaClass AssetReader
     {
         get
         {
-            if (_assetReader is null)
+            var state = HostRun.Current.Resources;
+            if (state.AssetReader is null)
             {
                 try
                 {
-                    _assetReader = new AndroidJavaClass(AssetReaderClassName);
+                    state.AssetReader = new AndroidJavaClass(AssetReaderClassName);
                 }
                 catch (AndroidJavaException ex)
                 {
@@ -34,7 +34,7 @@ public static class HexcoreAndroidPlugin
                 }
             }
 
-            return _assetReader;
+            return state.AssetReader;
         }
     }
 
@@ -43,7 +43,4 @@ public static class HexcoreAndroidPlugin
     public static string? GetAssetString(string path) => AssetReader.CallStatic<string?>("getAssetString", path);
 
     public static byte[]? GetAssetBytes(string path) => AssetReader.CallStatic<byte[]?>("getAssetBytes", path);
-
-    /// <summary>Forgets the Java class, so the next use creates it again (a new player, a new registration).</summary>
-    internal static void Reset() => _assetReader = null;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Casino.Host;
 using Felt;
 using Felt.Networking;
 
@@ -16,20 +17,31 @@ public sealed class HxResourceModule : Behaviour
     public const string ModuleObjectName = "_ResourceModule_";
 
     private static readonly string Rule = new('=', 80);
-    private static HxResourceModule? _instance;
-    private static bool _computed;
-    private static string _bundlesPathRelative = "";
-    private static string _documentResourcesPath = "";
-    private static ResourceRoots _roots = new("", "", "");
 
-    public static HxResourceQuality Quality { get; set; } = HxResourceQuality.Sd;
+    public static HxResourceQuality Quality
+    {
+        get => State.Quality;
+        set => State.Quality = value;
+    }
 
     /// <summary>One web transfer at a time when on; off in this build.</summary>
-    public static bool LoadByQueue { get; set; }
+    public static bool LoadByQueue
+    {
+        get => State.LoadByQueue;
+        set => State.LoadByQueue = value;
+    }
 
-    public static LoadingLogLevel LogLevel { get; set; } = LoadingLogLevel.None;
+    public static LoadingLogLevel LogLevel
+    {
+        get => State.LogLevel;
+        set => State.LogLevel = value;
+    }
 
-    public static HxResourcePathPriorityType ResourcePathPriorityType { get; set; } = HxResourcePathPriorityType.PersistentDataPathPriority;
+    public static HxResourcePathPriorityType ResourcePathPriorityType
+    {
+        get => State.PathPriority;
+        set => State.PathPriority = value;
+    }
 
     /// <summary>URL of the application's own data.</summary>
     public static string ApplicationPath => Roots.ApplicationPath;
@@ -41,24 +53,10 @@ public sealed class HxResourceModule : Behaviour
     public static string ProductPathWithoutFileProtocol => Roots.ProductPathWithoutFileProtocol;
 
     /// <summary>The bundles' folder relative to either root: "Bundles/Android/" with the defaults.</summary>
-    public static string BundlesPathRelative
-    {
-        get
-        {
-            EnsureComputed();
-            return _bundlesPathRelative;
-        }
-    }
+    public static string BundlesPathRelative => Paths.BundlesPathRelative;
 
     /// <summary>URL prefix of the persistent data folder, ending in "/".</summary>
-    public static string DocumentResourcesPath
-    {
-        get
-        {
-            EnsureComputed();
-            return _documentResourcesPath;
-        }
-    }
+    public static string DocumentResourcesPath => Paths.DocumentResourcesPath;
 
     public static string DocumentResourcesPathWithoutFileProtocol =>
         string.Format(CultureInfo.InvariantCulture, "{0}/", Application.persistentDataPath);
@@ -78,7 +76,8 @@ public sealed class HxResourceModule : Behaviour
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed)
+            var state = State;
+            if (state.Module is null || state.Module.IsDestroyed)
             {
                 var host = SceneObject.Find(ModuleObjectName);
                 if (host is null)
@@ -87,10 +86,10 @@ public sealed class HxResourceModule : Behaviour
                     DontDestroyOnLoad(host);
                 }
 
-                _instance = host.GetComponent<HxResourceModule>() ?? host.AddComponent<HxResourceModule>();
+                state.Module = host.GetComponent<HxResourceModule>() ?? host.AddComponent<HxResourceModule>();
             }
 
-            return _instance;
+            return state.Module;
         }
     }
 
@@ -317,22 +316,10 @@ public sealed class HxResourceModule : Behaviour
         GC.Collect();
     }
 
-    /// <summary>Forgets the computed roots, the module and every loader, so the next use starts afresh (a new player, another platform).</summary>
-    internal static void ResetStatics()
-    {
-        _computed = false;
-        _instance = null;
-        Quality = HxResourceQuality.Sd;
-        LoadByQueue = false;
-        LogLevel = LoadingLogLevel.None;
-        ResourcePathPriorityType = HxResourcePathPriorityType.PersistentDataPathPriority;
-        HexcoreAndroidPlugin.Reset();
-        AbstractResourceLoader.ResetLoaders();
-    }
-
     protected override void Start()
     {
-        Debuger.Assert(_instance is null || _instance == this, "A second resource module was started on '{0}'.", sceneObject.name);
+        var module = State.Module;
+        Debuger.Assert(module is null || module == this, "A second resource module was started on '{0}'.", sceneObject.name);
         if (Application.isDebugBuild)
         {
             Log.Info("ResourceManager ApplicationPath: {0}", ApplicationPath);
@@ -345,32 +332,30 @@ public sealed class HxResourceModule : Behaviour
 
     protected override void Update() => AbstractResourceLoader.CheckGcCollect();
 
-    /// <summary>The statics, computed on first use in their fixed order; an unknown platform fails here every time.</summary>
-    private static ResourceRoots Roots
+    private static ResourceState State => HostRun.Current.Resources;
+
+    private static ResourceRoots Roots => Paths.Roots;
+
+    /// <summary>The roots of the run, computed on first use in their fixed order; an unknown platform fails here every time.</summary>
+    private static ResourcePaths Paths
     {
         get
         {
-            EnsureComputed();
-            return _roots;
-        }
-    }
+            var state = State;
+            if (state.Paths is null)
+            {
+                var bundles = BundlesDirName + "/" + BuildPlatformName + "/";
+                var documents = GetFileProtocol() + DocumentResourcesPathWithoutFileProtocol;
+                var roots = ResourceRoots.For(
+                    RunningPlatform,
+                    GetFileProtocol(),
+                    Application.dataPath,
+                    RunningPlatform == RuntimePlatform.Android ? "" : BuiltInFolder,
+                    ProductFolder);
+                state.Paths = new ResourcePaths(bundles, documents, roots);
+            }
 
-    private static void EnsureComputed()
-    {
-        if (!_computed)
-        {
-            var bundles = BundlesDirName + "/" + BuildPlatformName + "/";
-            var documents = GetFileProtocol() + DocumentResourcesPathWithoutFileProtocol;
-            var roots = ResourceRoots.For(
-                RunningPlatform,
-                GetFileProtocol(),
-                Application.dataPath,
-                RunningPlatform == RuntimePlatform.Android ? "" : BuiltInFolder,
-                ProductFolder);
-            _bundlesPathRelative = bundles;
-            _documentResourcesPath = documents;
-            _roots = roots;
-            _computed = true;
+            return state.Paths;
         }
     }
 

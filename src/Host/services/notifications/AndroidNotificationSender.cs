@@ -1,3 +1,4 @@
+using Casino.Host;
 using Casino.Platform;
 using Felt;
 using Hexcore;
@@ -10,9 +11,6 @@ public class AndroidNotificationSender : Behaviour
 {
     public const string ChannelId = "channel_id";
 
-    protected static bool _isInitialized;
-    protected static int _notificationId = 1;
-
     internal static NotificationChannel Channel { get; } = new(
         ChannelId,
         "Default Channel",
@@ -24,6 +22,18 @@ public class AndroidNotificationSender : Behaviour
         EnableVibration: false,
         VibrationPattern: null,
         NotificationVisibility.Public);
+
+    protected static bool _isInitialized
+    {
+        get => HostRun.Current.Platform.NotificationsInitialized;
+        set => HostRun.Current.Platform.NotificationsInitialized = value;
+    }
+
+    protected static int _notificationId
+    {
+        get => HostRun.Current.Platform.NextNotificationId;
+        set => HostRun.Current.Platform.NextNotificationId = value;
+    }
 
     /// <summary>The number the next notification will carry.</summary>
     internal static int NextNumber => _notificationId;
@@ -46,12 +56,6 @@ public class AndroidNotificationSender : Behaviour
 
     /// <summary>Cancels every notification of the app; the numbering goes on where it was.</summary>
     public static void CleanNotification() => Center()?.CancelAll();
-
-    internal static void ResetStatics()
-    {
-        _isInitialized = false;
-        _notificationId = 1;
-    }
 
     private static void Init()
     {

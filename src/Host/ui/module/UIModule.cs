@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt;
 
 namespace Hexcore.UI;
@@ -9,7 +10,6 @@ namespace Hexcore.UI;
 /// </summary>
 public partial class UIModule
 {
-    private static UIModule? _instance;
     private int _loadingUICount;
 
     protected UIModule()
@@ -34,14 +34,26 @@ public partial class UIModule
         UiBridge.InitBridge();
     }
 
-    /// <summary>The single module, made (and its bridge prepared) the first time anything asks for it.</summary>
-    public static UIModule Instance => _instance ??= new UIModule();
+    /// <summary>The run's single module, made (and its bridge prepared) the first time anything asks for it.</summary>
+    public static UIModule Instance => UI.Module ??= new UIModule();
 
-    public static Action<UIController>? OnInitEvent { get; set; }
+    public static Action<UIController>? OnInitEvent
+    {
+        get => UI.OnInitEvent;
+        set => UI.OnInitEvent = value;
+    }
 
-    public static Action<UIController>? OnOpenEvent { get; set; }
+    public static Action<UIController>? OnOpenEvent
+    {
+        get => UI.OnOpenEvent;
+        set => UI.OnOpenEvent = value;
+    }
 
-    public static Action<UIController>? OnCloseEvent { get; set; }
+    public static Action<UIController>? OnCloseEvent
+    {
+        get => UI.OnCloseEvent;
+        set => UI.OnCloseEvent = value;
+    }
 
     /// <summary>Window loads in progress.</summary>
     public int LoadingUICount
@@ -160,14 +172,7 @@ public partial class UIModule
 
     internal static string WindowNameOf(Type uiType) => uiType.Name.Length > 3 ? uiType.Name[3..] : "";
 
-    /// <summary>Forgets the module and its events (a new player in tests).</summary>
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        OnInitEvent = null;
-        OnOpenEvent = null;
-        OnCloseEvent = null;
-    }
+    private static UIState UI => HostRun.Current.UI;
 
     private static Type? FindBridgeType(string fullName)
     {

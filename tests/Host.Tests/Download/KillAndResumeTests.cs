@@ -66,7 +66,7 @@ public sealed class KillAndResumeTests : IDisposable
         _server.ClearAsked();
 
         HostSandbox.ResetHostStatics();
-        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _dataRoot, UsePreferences = true });
+        using var player = new Player(new PlayerOptions { DataDirectory = _dataRoot, UsePreferences = true });
         var manager = DownloadMngForGame.AddTo(new SceneObject("Downloads"));
         player.Step();
         var events = new DownloadEvents(manager);

@@ -45,7 +45,7 @@ public class PackageDownloadBench
 
         File.WriteAllText(Path.Combine(published, Folder, "project_bench.manifest"), manifest.ToJson());
         _server = ContentServer.Start(new ContentServerOptions { PublishedRoot = published });
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = Path.Combine(_root, "data"), UsePreferences = true });
+        _player = new Player(new PlayerOptions { DataDirectory = Path.Combine(_root, "data"), UsePreferences = true });
         _manager = DownloadMng.AddTo(new SceneObject("Downloads"));
         _player.Step();
         _manager.setDownloadServerAddress(_server.BaseUrl);

@@ -13,14 +13,13 @@ if (!DisplayEnvironment.HasDisplay)
     return 2;
 }
 
-using var window = RaylibWindow.Open(new WindowOptions { Title = "UI benchmark", Width = 1334, Height = 750, VSync = false });
+using var window = RaylibWindow.Open(new WindowOptions { Title = "UI benchmark", Width = 1334, Height = 750, VSync = false, Sound = false });
 List<Felt.UI.Image> images = [];
 List<Felt.UI.Text> texts = [];
 using var player = new Player(new PlayerOptions
 {
     UsePreferences = false,
-    Renderer = window.Renderer,
-    InputSource = window.Input,
+    Backend = window,
     BuildFirstScene = _ => (images, texts) = UiScreen.Build(elements),
 });
 Application.targetFrameRate = -1;
@@ -32,7 +31,6 @@ double Measure(int count, Action<int>? change)
     {
         change?.Invoke(f);
         player.RunFrame();
-        window.Present();
     }
 
     return count / clock.Elapsed.TotalSeconds;

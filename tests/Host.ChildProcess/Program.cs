@@ -11,7 +11,6 @@ if (args.Length != 4)
 
 using var player = new Player(new PlayerOptions
 {
-    Clock = new ManualClock(),
     DataDirectory = args[0],
     UsePreferences = true,
 });

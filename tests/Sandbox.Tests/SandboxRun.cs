@@ -12,7 +12,7 @@ internal sealed class SandboxRun : IDisposable
     public SandboxRun(string dataRoot, IDesktopNotifier? notifier)
     {
         EngineLog.logMessageReceived += OnLog;
-        Player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = dataRoot, UsePreferences = false });
+        Player = new Player(new PlayerOptions { DataDirectory = dataRoot, UsePreferences = false });
         Services = SandboxServices.Install(Player, notifier);
     }
 

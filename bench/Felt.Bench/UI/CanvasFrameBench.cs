@@ -28,7 +28,7 @@ public class CanvasFrameBench
     public void Setup()
     {
         var renderer = new RecordingRenderer(1334, 750, keepCalls: false);
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Renderer = renderer });
+        _player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Renderer = renderer } });
         _input = _player.TestInput;
         new SceneObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
         var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));

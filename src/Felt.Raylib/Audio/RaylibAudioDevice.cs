@@ -31,7 +31,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
         if (!RL.IsAudioDeviceReady())
         {
-            RL.InitAudioDevice();
+            StartDeviceQuietly();
             if (!RL.IsAudioDeviceReady())
             {
                 return false;
@@ -82,6 +82,26 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
 
         CloseDevice();
+    }
+
+    // Finding no device is said once, by the engine; the native libraries' own lines about the
+    // search (ALSA's errors, the audio library's warning) would only repeat it at length.
+    private static void StartDeviceQuietly()
+    {
+        var quieted = AlsaMessages.Quiet();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            RL.InitAudioDevice();
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(RaylibWindow.NativeLogLevel);
+            if (quieted)
+            {
+                AlsaMessages.Restore();
+            }
+        }
     }
 
     private void CloseDevice()

@@ -27,14 +27,9 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>Raised after the rotate key turned the window: new width and height.</summary>
     public event Action<int, int>? Rotated;
 
+    /// <summary>Reads what the window collected (its back end's <see cref="RaylibWindow.PollEvents"/>).</summary>
     public void Poll(InputState state)
     {
-        if (!_window.EventsCollected)
-        {
-            RL.PollInputEvents();
-        }
-
-        _window.EventsCollected = false;
         state.KeysHeld.Clear();
         foreach (var (code, key) in KeyMap.Keys)
         {
@@ -73,7 +68,6 @@ public sealed class RaylibInputSource : IInputSource
             Rotate();
         }
 
-        state.QuitRequested = RL.WindowShouldClose();
         state.Focused = RL.IsWindowFocused();
         state.Minimized = RL.IsWindowMinimized();
     }

@@ -20,6 +20,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly List<Texture2D> _uploaded = new();
     private bool _frameOpen;
     private bool _framePending;
+    private System.Numerics.Vector2 _translation;
+    private bool _translated;
     private Color32[]? _lastPicture;
     private int _lastPictureWidth;
     private int _lastPictureHeight;
@@ -38,6 +40,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Frames shown since the window opened; showing one also collects the window's events.</summary>
+    internal long FramesShown { get; private set; }
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastFrameMeshes { get; private set; }
 
@@ -53,10 +58,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
         Rlgl.DisableBackfaceCulling();
         _frameOpen = true;
+        PushTranslation();
         _meshes = 0;
         _lastPicture = null;
         Color32 c = clearColor;
         RL.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
+    }
+
+    public void SetTranslation(Felt.Vector2 offset)
+    {
+        // Screen y runs down here, up in the engine.
+        var translation = new System.Numerics.Vector2(offset.x, -offset.y);
+        if (translation == _translation)
+        {
+            return;
+        }
+
+        _translation = translation;
+        if (_frameOpen)
+        {
+            Rlgl.DrawRenderBatchActive();
+            PopTranslation();
+            PushTranslation();
+        }
     }
 
     public void SetScissor(RectInt? rect)
@@ -131,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+        PopTranslation();
         Rlgl.DisableScissorTest();
         _frameOpen = false;
         _framePending = true;
@@ -138,8 +163,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         FramesDrawn++;
     }
 
-    /// <summary>Shows the finished frame (and collects the window's events). Called by the player loop, or by the next BeginFrame.</summary>
-    public void Present()
+    /// <summary>Shows the finished frame (and collects the window's events). Called by the window's Present, or by the next BeginFrame.</summary>
+    internal void Present()
     {
         if (_frameOpen)
         {
@@ -153,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _framePending = false;
         RL.EndDrawing();
-        _window.EventsCollected = true;
+        FramesShown++;
     }
 
     public Color32[]? ReadScreenPixels(out int width, out int height)
@@ -233,6 +258,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
     }
 
     private void OnTextureReleased(Felt.Texture2D texture) => ReleaseTexture(texture);
+
+    // The batcher moves each vertex by a pushed matrix as it takes it; without a shake nothing is
+    // pushed, so the usual frame pays nothing for it.
+    private void PushTranslation()
+    {
+        if (_translation == System.Numerics.Vector2.Zero)
+        {
+            return;
+        }
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(_translation.X, _translation.Y, 0);
+        _translated = true;
+    }
+
+    private void PopTranslation()
+    {
+        if (_translated)
+        {
+            Rlgl.PopMatrix();
+            _translated = false;
+        }
+    }
 
     private uint Upload(Felt.Texture2D texture)
     {

@@ -1,34 +1,50 @@
 using Felt;
+using Felt.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Felt.Raylib;
 
 /// <summary>
-/// The desktop window (one per process: the native library keeps one window), with its renderer,
-/// input source and clipboard. Showing a frame also collects the window's events, so the input
-/// source reads what arrived up to the moment the frame was shown.
+/// The desktop back end: the window (one per process: the native library keeps one window), with
+/// its renderer, input source, audio output and clipboard.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IBackend
 {
+    /// <summary>How much the native library says on its own: warnings and errors.</summary>
+    internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
+
     private static RaylibWindow? _open;
+    private long _shownAtLastPoll;
     private bool _disposed;
 
     private RaylibWindow(WindowOptions options)
     {
         Options = options;
+        Clock = options.Clock ?? new RealClock();
         Renderer = new RaylibRenderer(this);
         Input = new RaylibInputSource(this);
         Clipboard = new RaylibClipboard();
+        Audio = options.Sound ? new RaylibAudioDevice() : new SilentAudioDevice(Clock);
     }
 
     public WindowOptions Options { get; }
+
+    public FrameClock Clock { get; }
 
     public RaylibRenderer Renderer { get; }
 
     public RaylibInputSource Input { get; }
 
+    public IAudioDevice Audio { get; }
+
     public RaylibClipboard Clipboard { get; }
+
+    IRenderer IBackend.Renderer => Renderer;
+
+    IInputSource IBackend.Input => Input;
+
+    IClipboard IBackend.Clipboard => Clipboard;
 
     /// <summary>The drawable size in pixels: the size of the picture drawn now (a resize counts once the window system has applied it).</summary>
     public int Width => RL.GetRenderWidth();
@@ -43,9 +59,6 @@ public sealed class RaylibWindow : IDisposable
     public bool CloseRequested => RL.WindowShouldClose();
 
     public bool IsOpen => !_disposed;
-
-    /// <summary>Set when showing a frame collected the window's events; the input source then reads without collecting again.</summary>
-    internal bool EventsCollected { get; set; }
 
     /// <summary>
     /// Opens the window. Throws <see cref="InvalidOperationException"/> with what to do instead when
@@ -70,7 +83,7 @@ public sealed class RaylibWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width}×{options.Height} pixels cannot be opened.");
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(NativeLogLevel);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
         {
@@ -111,7 +124,6 @@ public sealed class RaylibWindow : IDisposable
         };
         SystemInfo.graphicsDeviceName = "raylib " + SystemInfo.graphicsDeviceVersion;
         Font.SetFallbackProvider(RaylibBuiltinFont.Create);
-        Screen.resolutionChangeRequested += window.OnResolutionRequested;
         return window;
     }
 
@@ -128,8 +140,8 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowSize(width, height);
     }
 
-    // Game code asks through Screen.SetResolution; the window applies it.
-    private void OnResolutionRequested(int width, int height, bool fullScreen)
+    /// <summary>Game code asks through <see cref="Screen.SetResolution(int, int, bool)"/>; the window applies it.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
     {
         if (_disposed)
         {
@@ -147,7 +159,19 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Shows the frame the renderer finished, if any (and collects the window's events).</summary>
+    public void PollEvents()
+    {
+        // The native library collects the window's events whenever it shows a frame; collecting
+        // them again would drop the characters typed and the wheel turns that came with that frame.
+        if (Renderer.FramesShown == _shownAtLastPoll)
+        {
+            RL.PollInputEvents();
+        }
+
+        _shownAtLastPoll = Renderer.FramesShown;
+    }
+
+    /// <summary>Shows the frame the renderer finished, if any; with vsync it waits for the display's refresh.</summary>
     public void Present() => Renderer.Present();
 
     public void Dispose()
@@ -158,7 +182,6 @@ public sealed class RaylibWindow : IDisposable
         }
 
         _disposed = true;
-        Screen.resolutionChangeRequested -= OnResolutionRequested;
         Renderer.ReleaseAll();
         Font.SetFallbackProvider(null);
         RaylibBuiltinFont.Forget();

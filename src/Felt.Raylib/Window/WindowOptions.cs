@@ -1,3 +1,5 @@
+using Felt;
+
 namespace Felt.Raylib;
 
 /// <summary>How the desktop window opens.</summary>
@@ -20,4 +22,10 @@ public sealed class WindowOptions
 
     /// <summary>Opens the window without showing it (benchmarks, pixel tests).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>The clock the window's player reads; null for the machine's clock. Pixel tests step a <see cref="ManualClock"/>.</summary>
+    public FrameClock? Clock { get; init; }
+
+    /// <summary>Plays sound through the machine's audio output; false keeps it silent (tests, benchmarks).</summary>
+    public bool Sound { get; init; } = true;
 }

@@ -1,28 +1,29 @@
 namespace Felt;
 
 /// <summary>
-/// The input phase: polls the player's input source into the frame state that <see cref="Input"/>
-/// reports, and passes on what the window says about quitting, focus and minimising.
+/// The input phase: has the back end collect its events, reads its input source into the frame
+/// state that <see cref="Input"/> reports, and passes on closing, focus and minimising.
 /// </summary>
 internal sealed class InputSystem : IFrameSystem
 {
     private readonly Player _player;
-    private readonly IInputSource _source;
+    private readonly IBackend _backend;
     private readonly InputState _state = new();
 
-    public InputSystem(Player player, IInputSource source)
+    public InputSystem(Player player, IBackend backend)
     {
         _player = player;
-        _source = source;
+        _backend = backend;
         Input.Reset();
     }
 
     public void RunPhase(FramePhase phase)
     {
+        _backend.PollEvents();
         _state.BeginPoll();
-        _source.Poll(_state);
+        _backend.Input.Poll(_state);
         Input.Apply(_state);
-        if (_state.QuitRequested)
+        if (_state.QuitRequested || _backend.CloseRequested)
         {
             _player.Quit();
         }

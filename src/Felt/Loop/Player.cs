@@ -1,8 +1,10 @@
 namespace Felt;
 
 /// <summary>
-/// Runs the engine: one frame at a time, in a fixed order of phases, on the thread that made it.
-/// With a <see cref="ManualClock"/> it is the headless player that tests drive frame by frame.
+/// Runs the engine: one frame at a time (<see cref="RunFrame"/>, the one tick), in a fixed order of
+/// phases, on the thread that made it, over one <see cref="IBackend"/>. <see cref="Run(RunOptions?)"/>
+/// is the frame loop and the one place frames are paced. On the <see cref="HeadlessBackend"/> with its
+/// manual clock it is the player that tests drive frame by frame.
 /// </summary>
 public sealed class Player : IDisposable
 {
@@ -11,6 +13,7 @@ public sealed class Player : IDisposable
     private readonly bool _ownsPreferences;
     private (Type Key, object Service)[] _services = [];
     private bool _servicesClosed;
+    private readonly bool _ownsBackend;
     private double _lastFrameAt;
     private bool _quitRequested;
     private bool _disposed;
@@ -23,7 +26,20 @@ public sealed class Player : IDisposable
         }
 
         Options = options ?? new PlayerOptions();
-        Clock = Options.Clock;
+
+        // What can fail because of the machine (an unusable data folder, a store held by another
+        // instance) fails before anything global is touched, so a refused player leaves nothing behind.
+        DataRoot = Options.DataDirectory is null && !Options.UsePreferences
+            ? null
+            : new DataRoot(Options.DataDirectory, Options.ProductName);
+        if (Options.UsePreferences && DataRoot is not null)
+        {
+            Preferences.Open(DataRoot.PreferencesPath);
+            _ownsPreferences = true;
+        }
+
+        _ownsBackend = Options.Backend is null;
+        Backend = Options.Backend ?? new HeadlessBackend();
         MainThread = new MainThreadQueue();
         MainThreadId = Environment.CurrentManagedThreadId;
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
@@ -38,23 +54,20 @@ public sealed class Player : IDisposable
         Tasks = new TaskScheduler();
         Destroyer = new Destroyer();
         Scenes = new SceneRegistry(Options.FirstScene);
-        DataRoot = Options.DataDirectory is null && !Options.UsePreferences
-            ? null
-            : new DataRoot(Options.DataDirectory, Options.ProductName);
         Application.Configure(this);
-        Audio = new SoundMixer(Options.AudioDevice, Clock);
+        Audio = new SoundMixer(Backend.Audio, Clock);
         AddSystem(FramePhase.EndOfFrame, Audio);
         Tweening.TweenManager.Install(this);
-        if (Options.UsePreferences && DataRoot is not null)
-        {
-            Preferences.Open(DataRoot.PreferencesPath);
-            _ownsPreferences = true;
-        }
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(MainThread));
         _lastFrameAt = Clock.Seconds;
-        InstallUI();
+        UI = new UI.UISystem(Renderer);
+        AddSystem(FramePhase.Input, new InputSystem(this, Backend));
+        AddSystem(FramePhase.EventSystem, UI);
+        AddSystem(FramePhase.Layout, UI);
+        AddSystem(FramePhase.Draw, UI);
+        Screen.resolutionChangeRequested += Backend.SetResolution;
         Options.BuildFirstScene?.Invoke(Scenes.ActiveScene);
     }
 
@@ -63,7 +76,11 @@ public sealed class Player : IDisposable
 
     public PlayerOptions Options { get; }
 
-    public FrameClock Clock { get; }
+    /// <summary>What the player draws, plays and reads input and time with: a window, or the headless recorder.</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>The back end's clock.</summary>
+    public FrameClock Clock => Backend.Clock;
 
     /// <summary>Background work hands results to the frame through this queue.</summary>
     public MainThreadQueue MainThread { get; }
@@ -91,22 +108,21 @@ public sealed class Player : IDisposable
     /// <summary>The sound mix and the device it plays on.</summary>
     internal SoundMixer Audio { get; }
 
-    /// <summary>Where the frames are drawn: the window back end, or the headless recording renderer.</summary>
-    public Rendering.IRenderer Renderer { get; private set; } = null!;
+    /// <summary>Where the frames are drawn: the back end's renderer.</summary>
+    public Rendering.IRenderer Renderer => Backend.Renderer;
 
-    /// <summary>Where input comes from, polled at the start of each frame.</summary>
-    public IInputSource InputSource { get; private set; } = null!;
+    /// <summary>Where input comes from: the back end's input source, read at the start of each frame.</summary>
+    public IInputSource InputSource => Backend.Input;
 
     /// <summary>The input source when it is the one tests drive; null otherwise.</summary>
     public TestInputSource? TestInput => InputSource as TestInputSource;
 
     /// <summary>The canvas UI's frame work: events, layout, meshes and the draw list.</summary>
-    internal UI.UISystem UI { get; private set; } = null!;
+    internal UI.UISystem UI { get; }
 
     /// <summary>A player stepped by hand with a manual clock and no window.</summary>
     public static Player CreateHeadless(string? dataDirectory = null, Action<Scene>? firstScene = null) => new(new PlayerOptions
     {
-        Clock = new ManualClock(),
         DataDirectory = dataDirectory,
         UsePreferences = dataDirectory is not null,
         BuildFirstScene = firstScene,
@@ -164,7 +180,10 @@ public sealed class Player : IDisposable
         return false;
     }
 
-    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    /// <summary>
+    /// Runs one frame with the time the clock has moved since the last one: the back end's events
+    /// and input, the game's work, the drawing, and the back end showing the picture.
+    /// </summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -185,6 +204,9 @@ public sealed class Player : IDisposable
         Tasks.Step(endOfFrame: false);
         Frame.RunLateUpdate();
         RunSystems(FramePhase.Layout);
+
+        // A vibration shows as a short shake of the whole picture; the renderer moves it.
+        Renderer.SetTranslation(Handheld.ShakeOffset);
         RunSystems(FramePhase.Draw);
 
         Time.InEndOfFrame = true;
@@ -197,6 +219,9 @@ public sealed class Player : IDisposable
         {
             Time.InEndOfFrame = false;
         }
+
+        // Shown only now: screenshots and end-of-frame reads above saw the finished, unshown picture.
+        Backend.Present();
 
         Destroyer.CollectDue();
         Destroyer.Flush();
@@ -244,23 +269,58 @@ public sealed class Player : IDisposable
         return condition();
     }
 
-    /// <summary>Runs frames until the game quits, paced by <see cref="Application.targetFrameRate"/>.</summary>
-    public void Run()
+    /// <summary>
+    /// The frame loop: runs frames until the game quits, the back end's window is closed or
+    /// <see cref="RunOptions.Frames"/> is reached, starting them <see cref="Application.targetFrameRate"/>
+    /// a second apart. On a manual clock it moves the clock instead of sleeping.
+    /// </summary>
+    public RunResult Run(RunOptions? options = null)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        options ??= new RunOptions();
+        if (options.Frames is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "A run of no frames cannot be made; give a positive number of frames.");
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            throw new ArgumentException("A screenshot is taken of the last frame, so it needs a number of frames.", nameof(options));
+        }
+
+        var frames = 0;
+        var reachedLast = false;
+        var bootDone = options.AfterBoot is null;
         while (!HasQuit)
         {
             var started = Clock.Seconds;
-            RunFrame();
-            var rate = Application.targetFrameRate;
-            if (rate > 0 && Clock.IsReal)
+            frames++;
+            if (frames == options.Frames)
             {
-                var wait = started + (1.0 / rate) - Clock.Seconds;
-                if (wait > 0.0005)
+                // Asked for during the last frame, written at its end, once its picture is complete.
+                if (options.ScreenshotPath is { } path)
                 {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    ScreenCapture.CaptureScreenshot(path);
                 }
+
+                reachedLast = true;
+                Quit();
+            }
+
+            RunFrame();
+            if (!bootDone && !HasQuit && (options.Booted?.Invoke() ?? true))
+            {
+                bootDone = true;
+                RunAfterBoot(options.AfterBoot!);
+            }
+
+            if (!HasQuit)
+            {
+                Pace(started);
             }
         }
+
+        return new RunResult(frames, reachedLast, bootDone && options.AfterBoot is not null);
     }
 
     /// <summary>Asks the player to quit at the end of the current frame.</summary>
@@ -305,7 +365,7 @@ public sealed class Player : IDisposable
         }
 
         _disposed = true;
-        Screen.resolutionChangeRequested -= ApplyHeadlessResolution;
+        Screen.resolutionChangeRequested -= Backend.SetResolution;
         try
         {
             Scenes.UnloadAll();
@@ -322,6 +382,11 @@ public sealed class Player : IDisposable
             }
 
             Audio.Dispose();
+            if (_ownsBackend)
+            {
+                Backend.Dispose();
+            }
+
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             Current = null;
         }
@@ -344,31 +409,6 @@ public sealed class Player : IDisposable
         }
 
         Volatile.Write(ref _services, []);
-    }
-
-    private void InstallUI()
-    {
-        // Headless players record what they draw for tests to read; others only count.
-        Renderer = Options.Renderer ?? new Rendering.RecordingRenderer(DesignSize.Width, DesignSize.Height, keepCalls: Clock is ManualClock);
-        InputSource = Options.InputSource ?? new TestInputSource();
-        UI = new UI.UISystem(Renderer);
-        AddSystem(FramePhase.Input, new InputSystem(this, InputSource));
-        AddSystem(FramePhase.EventSystem, UI);
-        AddSystem(FramePhase.Layout, UI);
-        AddSystem(FramePhase.Draw, UI);
-        if (Renderer is Rendering.RecordingRenderer)
-        {
-            Screen.resolutionChangeRequested += ApplyHeadlessResolution;
-        }
-    }
-
-    // A window back end applies resolution requests itself; the headless renderer is resized here.
-    private void ApplyHeadlessResolution(int width, int height, bool fullscreen)
-    {
-        if (Renderer is Rendering.RecordingRenderer recording)
-        {
-            recording.Resize(width, height);
-        }
     }
 
     private void FinishQuit()
@@ -415,6 +455,32 @@ public sealed class Player : IDisposable
             {
                 EngineLog.LogException(ex);
             }
+        }
+    }
+
+    private static void RunAfterBoot(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.LogException(ex);
+        }
+    }
+
+    // The one place frames are paced.
+    private void Pace(double frameStartedAt)
+    {
+        var wait = FramePacing.WaitAfter(frameStartedAt, Clock.Seconds, Application.targetFrameRate);
+        if (Clock is ManualClock manual)
+        {
+            manual.Advance(FramePacing.ManualStep(wait));
+        }
+        else if (FramePacing.ShouldSleep(wait))
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 

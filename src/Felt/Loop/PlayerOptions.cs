@@ -1,10 +1,14 @@
 namespace Felt;
 
-/// <summary>How a player is set up: its clock, where its data lives, what it reports about itself.</summary>
+/// <summary>How a player is set up: its back end, where its data lives, what it reports about itself.</summary>
 public sealed class PlayerOptions
 {
-    /// <summary>The clock; a <see cref="ManualClock"/> makes a player that tests step by hand.</summary>
-    public FrameClock Clock { get; init; } = new RealClock();
+    /// <summary>
+    /// The window, or another back end, that the player draws, plays and reads input and time with;
+    /// null for a <see cref="HeadlessBackend"/> of the player's own (manual clock, recording renderer,
+    /// silent audio, test input), disposed with the player. A back end given here stays its opener's.
+    /// </summary>
+    public IBackend? Backend { get; init; }
 
     /// <summary>The data root (files/, cache/, prefs.db); null for the user's default folder.</summary>
     public string? DataDirectory { get; init; }
@@ -32,16 +36,4 @@ public sealed class PlayerOptions
 
     /// <summary>Builds the first scene (after the player is current, before the first frame).</summary>
     public Action<Scene>? BuildFirstScene { get; init; }
-
-    /// <summary>Where frames are drawn; null for the headless recording renderer of the design size.</summary>
-    public Rendering.IRenderer? Renderer { get; init; }
-
-    /// <summary>Where input comes from; null for a <see cref="TestInputSource"/> that tests drive.</summary>
-    public IInputSource? InputSource { get; init; }
-
-    /// <summary>Where sound goes; null for a silent device that keeps time by the player's clock.</summary>
-    public IAudioDevice? AudioDevice { get; init; }
-
-    /// <summary>The system clipboard; null for one kept in memory.</summary>
-    public IClipboard? Clipboard { get; init; }
 }

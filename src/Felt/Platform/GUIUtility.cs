@@ -3,43 +3,22 @@ namespace Felt;
 /// <summary>Small services of the UI: the system clipboard.</summary>
 public static class GUIUtility
 {
-    private static Player? _owner;
-    private static MemoryClipboard? _memory;
+    private static string _withoutPlayer = "";
 
-    /// <summary>The clipboard's text; the player's clipboard, or one kept in memory when it has none.</summary>
+    /// <summary>The clipboard's text: the running player's back end's clipboard (one kept in memory headless).</summary>
     public static string systemCopyBuffer
     {
-        get => Clipboard.GetText() ?? "";
-        set => Clipboard.SetText(value ?? "");
-    }
-
-    private static IClipboard Clipboard
-    {
-        get
+        get => Player.Current is { } player ? player.Backend.Clipboard.GetText() ?? "" : _withoutPlayer;
+        set
         {
-            var player = Player.Current;
-            if (player?.Options.Clipboard is { } given)
+            if (Player.Current is { } player)
             {
-                return given;
+                player.Backend.Clipboard.SetText(value ?? "");
             }
-
-            // Each player starts with an empty clipboard of its own.
-            if (_memory is null || !ReferenceEquals(_owner, player))
+            else
             {
-                _owner = player;
-                _memory = new MemoryClipboard();
+                _withoutPlayer = value ?? "";
             }
-
-            return _memory;
         }
-    }
-
-    private sealed class MemoryClipboard : IClipboard
-    {
-        private string _text = "";
-
-        public string GetText() => _text;
-
-        public void SetText(string text) => _text = text;
     }
 }

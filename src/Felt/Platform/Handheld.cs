@@ -2,7 +2,7 @@ namespace Felt;
 
 /// <summary>
 /// Phone features. A desktop has no vibration motor, so <see cref="Vibrate"/> shakes the picture
-/// instead: <see cref="ShakeOffset"/> is the offset in pixels that the canvas drawing adds.
+/// instead: <see cref="ShakeOffset"/> is the offset in pixels the player has the renderer move the picture by.
 /// </summary>
 public static class Handheld
 {

@@ -1,8 +1,8 @@
 namespace Felt;
 
 /// <summary>
-/// The drawable screen as game code sees it. Its size is the renderer's; the window back end
-/// listens to <see cref="resolutionChangeRequested"/> to apply <see cref="SetResolution(int, int, bool)"/>.
+/// The drawable screen as game code sees it. Its size is the renderer's; the running player hands
+/// <see cref="SetResolution(int, int, bool)"/> on to its back end through <see cref="resolutionChangeRequested"/>.
 /// </summary>
 public static class Screen
 {

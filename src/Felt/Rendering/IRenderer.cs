@@ -14,13 +14,20 @@ public interface IRenderer
 
     void BeginFrame(Color clearColor);
 
+    /// <summary>
+    /// Moves everything drawn from now on by <paramref name="offset"/> pixels (the whole picture's
+    /// shake while the phone vibrates); scissor rectangles stay where they are. It holds for the
+    /// following frames until it is set again.
+    /// </summary>
+    void SetTranslation(Vector2 offset);
+
     /// <summary>Limits what follows to a screen rectangle in pixels (origin bottom-left); null lifts the limit.</summary>
     void SetScissor(RectInt? rect);
 
     /// <summary>Draws triangles; a null texture draws in flat vertex colours.</summary>
     void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices);
 
-    /// <summary>Finishes the frame: shows it (windowed) or closes the record (headless).</summary>
+    /// <summary>Finishes the frame; the back end shows it when the player presents.</summary>
     void EndFrame();
 
     /// <summary>The last finished frame as RGBA32 pixels, bottom row first; null when the back end cannot read pixels.</summary>

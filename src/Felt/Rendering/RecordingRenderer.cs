@@ -11,6 +11,7 @@ public sealed class RecordingRenderer : IRenderer
     private List<RecordedDrawCall> _current = new();
     private List<RecordedDrawCall> _last = new();
     private RectInt? _scissor;
+    private Vector2 _translation;
     private bool _inFrame;
     private int _callsThisFrame;
     private bool _warnedPixels;
@@ -36,6 +37,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public Color LastClearColor { get; private set; }
 
+    /// <summary>The offset the recorded vertices were moved by.</summary>
+    public Vector2 Translation => _translation;
+
     /// <summary>Textures the engine asked to release.</summary>
     public int ReleasedTextures { get; private set; }
 
@@ -60,6 +64,8 @@ public sealed class RecordingRenderer : IRenderer
         _current.Clear();
     }
 
+    public void SetTranslation(Vector2 offset) => _translation = offset;
+
     public void SetScissor(RectInt? rect) => _scissor = rect;
 
     public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
@@ -72,7 +78,17 @@ public sealed class RecordingRenderer : IRenderer
         _callsThisFrame++;
         if (_keepCalls)
         {
-            _current.Add(new RecordedDrawCall(texture, vertices.ToArray(), indices.ToArray(), _scissor));
+            // Recorded where they land on the screen, as a window would draw them.
+            var placed = vertices.ToArray();
+            if (_translation != Vector2.zero)
+            {
+                for (var i = 0; i < placed.Length; i++)
+                {
+                    placed[i].position += _translation;
+                }
+            }
+
+            _current.Add(new RecordedDrawCall(texture, placed, indices.ToArray(), _scissor));
         }
     }
 

@@ -40,9 +40,10 @@ public sealed class WindowInputTests(WindowFixture fixture)
     [DisplayFact]
     public void Game_code_resizes_the_window_through_the_screen()
     {
-        fixture.WindowOfSize(320, 200);
+        using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = fixture.WindowOfSize(320, 200) });
         Screen.SetResolution(400, 240, false);
         var window = fixture.WaitForSize(400, 240);
+        Assert.Equal((400, 240), (Screen.width, Screen.height));
         Assert.Equal((400, 240), (window.Renderer.Width, window.Renderer.Height));
     }
 

@@ -21,7 +21,7 @@ public sealed class RendererTests
         r.EndFrame();
         var pixels = r.ReadScreenPixels(out var w, out var h);
         Assert.NotNull(pixels);
-        r.Present();
+        _window.Present();
         return new Picture(w, h, pixels!);
     }
 
@@ -77,6 +77,33 @@ public sealed class RendererTests
         Assert.Equal(new Color32(0, 0, 0, 255), pic[40, 59]);
         Assert.Equal(new Color32(0, 0, 0, 255), pic[39, 60]);
         Assert.Equal(new Color32(0, 0, 255, 255), pic[205, 155]);
+    }
+
+    [DisplayFact]
+    public void A_translation_moves_what_is_drawn_but_not_the_scissor()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var pic = Frame(Color.black, r =>
+        {
+            r.SetTranslation(new Vector2(30, 20));
+            Quad(r, null, 0, 0, 10, 10, red);
+            r.SetScissor(new RectInt(0, 0, 45, 200));
+            Quad(r, null, 0, 100, 40, 110, White);
+            r.SetScissor(null);
+            r.SetTranslation(Vector2.zero);
+            Quad(r, null, 200, 0, 210, 10, red);
+        });
+
+        Assert.Equal(red, pic[35, 25]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[5, 5]);
+        Assert.Equal(White, pic[40, 125]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[50, 125]); // moved past the scissor's right edge, so cut off
+        Assert.Equal(red, pic[205, 5]);
+
+        // A translation set between frames holds for the next one.
+        _window.Renderer.SetTranslation(new Vector2(-5, 0));
+        Assert.Equal(red, Frame(Color.black, r => Quad(r, null, 100, 100, 110, 110, red))[96, 105]);
+        _window.Renderer.SetTranslation(Vector2.zero);
     }
 
     [DisplayFact]
@@ -174,7 +201,7 @@ public sealed class RendererTests
         Assert.Throws<ArgumentException>(() => r.DrawMesh(null, v, [0, 1]));
         Assert.Throws<ArgumentOutOfRangeException>(() => r.DrawMesh(null, v, [0, 1, 3]));
         r.EndFrame();
-        r.Present();
+        _window.Present();
 
         Assert.Null(r.ReadScreenPixels(out _, out _));
         Assert.Throws<InvalidOperationException>(() => r.DrawMesh(null, v, [0, 1, 2]));

@@ -13,7 +13,7 @@ public sealed class DemoScreenTests : IDisposable
 
     public DemoScreenTests()
     {
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Renderer = _renderer, BuildFirstScene = DemoScreen.Build });
+        _player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Renderer = _renderer }, BuildFirstScene = DemoScreen.Build });
         _player.RunFrames(2);
     }
 

@@ -7,12 +7,11 @@ public sealed class ScreenPictureTests(WindowFixture fixture)
     private Picture Render(int width, int height, Action<Scene> build, int frames = 3)
     {
         var window = fixture.WindowOfSize(width, height);
-        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Renderer = window.Renderer, BuildFirstScene = build });
+        using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = window, BuildFirstScene = build });
+        var grab = LastPicture.Of(player);
         player.RunFrames(frames);
-        var pixels = window.Renderer.ReadScreenPixels(out var w, out var h);
-        Assert.NotNull(pixels);
-        window.Present();
-        return new Picture(w, h, pixels!);
+        Assert.Equal(frames, grab.Frames);
+        return grab.Picture ?? throw new Xunit.Sdk.XunitException("The window gave no picture at the end of the frame.");
     }
 
     [DisplayFact]

@@ -11,6 +11,8 @@ public sealed class WindowFixture : IDisposable
         Width = 1334,
         Height = 750,
         VSync = false,
+        Clock = new ManualClock(),
+        Sound = false,
     });
 
     /// <summary>The window at a given size, with the size applied before it is returned.</summary>
@@ -31,7 +33,7 @@ public sealed class WindowFixture : IDisposable
         var window = Window;
         for (var i = 0; i < 10000 && (window.Width != width || window.Height != height); i++)
         {
-            Raylib_cs.Raylib.PollInputEvents();
+            window.PollEvents();
         }
 
         Assert.Equal((width, height), (window.Width, window.Height));

@@ -19,7 +19,7 @@ public sealed class ResourcesTests : IDisposable
             ["assets/Lua/Init.lua"] = "print('hi')"u8.ToArray(),
         };
         File.WriteAllBytes(Path.Combine(_folder, "casino.pkg"), DeterministicZip.Write(package));
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, DataPath = Path.Combine(_folder, "casino.pkg") });
+        _player = new Player(new PlayerOptions { UsePreferences = false, DataPath = Path.Combine(_folder, "casino.pkg") });
         Object.DestroyImmediate(sheet);
     }
 

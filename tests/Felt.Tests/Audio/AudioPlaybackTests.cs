@@ -37,7 +37,7 @@ public sealed class AudioPlaybackTests : IDisposable
     {
         _player.Dispose();
         var device = new RecordingDevice();
-        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, AudioDevice = device });
+        using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Audio = device } });
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
         source.clip = Constant(0.25f, 4800, 48000, "loop");
         source.loop = true;
@@ -65,7 +65,7 @@ public sealed class AudioPlaybackTests : IDisposable
     {
         _player.Dispose();
         var device = new RecordingDevice();
-        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, AudioDevice = device });
+        using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Audio = device } });
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
         source.clip = Constant(0.8f, 48000, 48000, "tone");
         source.loop = true;
@@ -161,7 +161,7 @@ public sealed class AudioPlaybackTests : IDisposable
         EngineLog.logMessageReceived += log;
         try
         {
-            using var player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, AudioDevice = new RecordingDevice { Fails = true } });
+            using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Audio = new RecordingDevice { Fails = true } } });
             var source = new SceneObject("speaker").AddComponent<AudioSource>();
             source.clip = Constant(0.5f, 4800, 48000, "tenth");
             source.Play();

@@ -53,7 +53,7 @@ public sealed class DeviceServicesTests : IDisposable
 
         _player.Dispose();
         var clipboard = new FakeClipboard();
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Clipboard = clipboard });
+        _player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Clipboard = clipboard } });
         Assert.Equal("", GUIUtility.systemCopyBuffer);
         GUIUtility.systemCopyBuffer = "shared";
         Assert.Equal("shared", clipboard.Text);

@@ -13,7 +13,7 @@ public sealed class ScreenCaptureTests : IDisposable
 
     public ScreenCaptureTests()
     {
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _dir, UsePreferences = false, Renderer = _renderer });
+        _player = new Player(new PlayerOptions { DataDirectory = _dir, UsePreferences = false, Backend = new HeadlessBackend { Renderer = _renderer } });
         EngineLog.logMessageReceived += OnLog;
     }
 
@@ -148,6 +148,10 @@ public sealed class ScreenCaptureTests : IDisposable
         public int Height => height;
 
         public void BeginFrame(Color clearColor) => _frame = null;
+
+        public void SetTranslation(Vector2 offset)
+        {
+        }
 
         public void SetScissor(RectInt? rect)
         {

@@ -10,7 +10,7 @@ public sealed class UIScene : IDisposable
     public UIScene(int width = 1334, int height = 750)
     {
         Renderer = new RecordingRenderer(width, height);
-        Player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Renderer = Renderer });
+        Player = new Player(new PlayerOptions { UsePreferences = false, Backend = new HeadlessBackend { Renderer = Renderer } });
         var es = new SceneObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
         EventSystem = es.GetComponent<EventSystem>()!;
         Canvas = NewCanvas("Canvas", 0);

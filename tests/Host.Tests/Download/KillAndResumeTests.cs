@@ -64,7 +64,7 @@ public sealed class KillAndResumeTests : IDisposable
         Assert.Equal(files.Keys.Take(HeldFile).Select(f => published.Folder + f), _server.Asked.Where(p => p != published.ManifestPath));
         _server.ClearAsked();
 
-        using var player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _dataRoot, UsePreferences = true });
+        using var player = new Player(new PlayerOptions { DataDirectory = _dataRoot, UsePreferences = true });
         var manager = DownloadMngForGame.AddTo(new SceneObject("Downloads"));
         player.Step();
         var events = new DownloadEvents(manager);

@@ -40,7 +40,6 @@ internal sealed class HostSandbox : IDisposable
         EngineLog.logMessageReceived += OnLog;
         Player = new Player(new PlayerOptions
         {
-            Clock = new ManualClock(),
             DataDirectory = Path.Combine(Root, "data"),
             DataPath = PackageFile,
             UsePreferences = usePreferences,

@@ -1,6 +1,5 @@
 using Felt;
 using Felt.EventSystems;
-using Felt.Rendering;
 using Felt.UI;
 
 namespace Host.Tests.Widgets;
@@ -12,7 +11,7 @@ internal sealed class WidgetScene : IDisposable
 
     public WidgetScene()
     {
-        Player = new Player(new PlayerOptions { Clock = new ManualClock(), UsePreferences = false, Renderer = new RecordingRenderer(1334, 750) });
+        Player = new Player(new PlayerOptions { UsePreferences = false });
         _ = new SceneObject("EventSystem", typeof(EventSystem), typeof(StandaloneInputModule));
         var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
         Root = (RectTransform)canvas.transform;

@@ -13,7 +13,7 @@ public sealed class LogTests : IDisposable
 
     public LogTests()
     {
-        _player = new Player(new PlayerOptions { Clock = new ManualClock(), DataDirectory = _data, UsePreferences = false });
+        _player = new Player(new PlayerOptions { DataDirectory = _data, UsePreferences = false });
         _listener = (text, _, type) =>
         {
             lock (_engine)

@@ -161,16 +161,6 @@ internal sealed class UIBatcher
             _rendererScissor = _batchScissor;
         }
 
-        // A vibration is shown as a short shake of the whole picture.
-        var shake = Handheld.ShakeOffset;
-        if (shake.x != 0f || shake.y != 0f)
-        {
-            for (var i = 0; i < _batchVertexCount; i++)
-            {
-                _batchVertices[i].position += shake;
-            }
-        }
-
         _renderer.DrawMesh(_batchTexture, _batchVertices.AsSpan(0, _batchVertexCount), _batchIndices.AsSpan(0, _batchIndexCount));
         _batchVertexCount = 0;
         _batchIndexCount = 0;

@@ -1,0 +1,44 @@
+using Casino.App;
+
+namespace Felt.Raylib.Tests.Cli;
+
+public sealed class DesktopPlayerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("casino-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_one_plain_line_and_exit_code_2()
+    {
+        var file = Path.Combine(_dir, "taken");
+        File.WriteAllText(file, "");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = Path.Combine(file, "data"), Headless = true, Demo = true, Frames = 1 }, output, error);
+
+        Assert.Equal(2, exit);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains(Path.Combine(file, "data").Replace('\\', '/'), line.Replace('\\', '/'));
+        Assert.Contains("--data-dir", line);
+        Assert.Null(Player.Current);
+    }
+
+    [Fact]
+    public void A_usable_data_folder_passes_the_check_and_keeps_nothing_of_it()
+    {
+        Assert.Null(DesktopPlayer.CheckDataFolder(new PlayerSettings { DataDirectory = _dir }));
+        Assert.Equal(["cache", "files"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("Cannot create the data folder '/x': denied. Check its permissions or choose another folder with --data-dir.", "Cannot create the data folder '/x': denied. Check its permissions or choose another folder with --data-dir.")]
+    [InlineData("Access to the path '/x/prefs.db.lock' is denied.", "Access to the path '/x/prefs.db.lock' is denied. Check that the data folder can be written to, or choose another one with --data-dir.")]
+    [InlineData("Disk\nfull.", "Disk full. Check that the data folder can be written to, or choose another one with --data-dir.")]
+    public void A_data_folder_problem_is_one_line_that_says_what_to_do(string message, string expected)
+    {
+        Assert.Equal(expected, DesktopPlayer.DataFolderProblem(new IOException(message)));
+    }
+}

@@ -5,7 +5,14 @@ public sealed class ManifestTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("manifest-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    // Jobs made here have no player to read the content key from; these cases are about carry-over without one.
+    public ManifestTests() => Casino.Content.ContentTrust.SetCurrent(Casino.Content.ContentTrust.None);
+
+    public void Dispose()
+    {
+        Casino.Content.ContentTrust.ResetStatics();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Fact]
     public void A_manifest_is_written_compact_in_field_order()
@@ -52,6 +59,45 @@ public sealed class ManifestTests : IDisposable
     [InlineData("{\"assets\":[{\"isCompleted\":\"yes\"}]}")]
     public void Text_that_is_not_a_manifest_is_a_format_error(string text) =>
         Assert.NotEmpty(Assert.Throws<FormatException>(() => DownloadManifestModel.FromJson(text)).Message);
+
+    public static TheoryData<string, long, string?, string?, bool> Outlines => new()
+    {
+        // text, entries, version, packageUrl, well formed
+        { "{\"assets\":[{\"path\":\"a\"},{\"path\":\"b\"}],\"version\":\"1\",\"packageUrl\":\"P/\"}", 2, "1", "P/", true },
+        { "\uFEFF{\"version\":\"2\",\"assets\":[{},{},{}]}", 3, "2", null, true },
+        { "{\"version\":\"1\",\"version\":\"2\",\"assets\":[[1],\"x\",null]}", 3, "2", null, true },
+        { "{\"version\":3,\"assets\":[{}],\"x\":{\"version\":\"nested\",\"assets\":[1,2]}}", 1, null, null, true },
+        { "{\"assets\":[{\"a\":[{},{}]},{}],\"assets\":[{}]}", 3, null, null, true },
+        { "{\"assets\":[{},{},", 2, null, null, false },
+        { "{\"assets\":[{}]} trailing", 1, null, null, false },
+        { "", 0, null, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void The_outline_counts_top_level_entries_and_reads_version_and_address_without_parsing(
+        string text, long entries, string? version, string? packageUrl, bool wellFormed)
+    {
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(new ManifestOutline(entries, version, packageUrl, wellFormed), ManifestOutline.Scan(stream, 1000));
+    }
+
+    [Fact]
+    public void The_outline_reads_across_blocks_and_tokens_longer_than_a_block_and_stops_past_its_limit()
+    {
+        var model = new DownloadManifestModel
+        {
+            assets = Enumerable.Range(0, 5000).Select(i => new AssetModel { path = "Lua/" + new string('p', i % 300) + i, md5 = "m" }).ToList(),
+            version = "9.1",
+            packageUrl = new string('u', 200_000) + "/",
+        };
+        var bytes = System.Text.Encoding.UTF8.GetBytes(model.ToJson());
+
+        Assert.Equal(new ManifestOutline(5000, "9.1", model.packageUrl, true), ManifestOutline.Scan(new MemoryStream(bytes), 5000));
+        Assert.Equal(4001, ManifestOutline.Scan(new MemoryStream(bytes), 4000).Entries);
+        Assert.False(ManifestOutline.Scan(new MemoryStream(bytes), 4000).WellFormed);
+    }
 
     public static TheoryData<string, bool[]> CarryOvers => new()
     {

@@ -13,4 +13,7 @@ public sealed class AssetModel
 
     /// <summary>SHA-256 of the file, lower-case hexadecimal, when the publisher added one; null otherwise.</summary>
     public string? sha256;
+
+    /// <summary>Length of the file in bytes, when the publisher wrote it; null otherwise.</summary>
+    public long? size;
 }

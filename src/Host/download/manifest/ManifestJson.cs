@@ -32,6 +32,11 @@ internal static class ManifestJson
                     w.WriteString("sha256", asset.sha256);
                 }
 
+                if (asset.size is not null)
+                {
+                    w.WriteNumber("size", asset.size.Value);
+                }
+
                 w.WriteEndObject();
             }
 
@@ -131,6 +136,14 @@ internal static class ManifestJson
                         break;
                     case "sha256":
                         asset.sha256 = member.Value.ValueKind == JsonValueKind.Null ? null : Text(member);
+                        break;
+                    case "size":
+                        asset.size = member.Value.ValueKind switch
+                        {
+                            JsonValueKind.Null => null,
+                            JsonValueKind.Number when member.Value.TryGetInt64(out var size) => size,
+                            _ => throw new FormatException($"The manifest member assets[{index}].size is not a whole number."),
+                        };
                         break;
                     case "isCompleted":
                         asset.isCompleted = member.Value.ValueKind switch

@@ -24,6 +24,12 @@ public abstract class DownloadHandler : IDisposable
 
     internal bool IsDisposed { get; private set; }
 
+    /// <summary>The most body bytes the transfer hands this handler; a longer body is cut off and the request fails.</summary>
+    internal virtual long BodyLimit => long.MaxValue;
+
+    /// <summary>The length a successful body must have, when the handler was told; null when any length up to the limit will do.</summary>
+    internal virtual long? ExactLength => null;
+
     public void Dispose()
     {
         if (IsDisposed)

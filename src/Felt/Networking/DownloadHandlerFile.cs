@@ -1,15 +1,25 @@
 namespace Felt.Networking;
 
 /// <summary>
-/// Writes the response body straight to a file. The body goes to a temporary file beside the
-/// target and is moved over it only when the whole body arrived, so a failed or aborted download
-/// never leaves half a file under the final name, and never replaces a good file with an error page.
+/// Writes the response body straight to a file. The body goes to the partial file
+/// <see cref="partialPath"/> beside the target and is moved over it only when the whole body
+/// arrived, so a failed or aborted download never leaves half a file under the final name, and
+/// never replaces a good file with an error page. The partial file's name is the same for every
+/// attempt, so one left by a killed process is overwritten by the next attempt rather than piling up.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
+    /// <summary>What <see cref="maxBytes"/> starts as: generous, but a server cannot fill the disk.</summary>
+    public const long DefaultMaxBytes = 4L * 1024 * 1024 * 1024;
+
+    /// <summary>Appended to the target's name for the file the body is written to until it is complete.</summary>
+    public const string PartialSuffix = ".part";
+
     private readonly string _path;
     private string? _tempPath;
     private FileStream? _stream;
+    private long _maxBytes = DefaultMaxBytes;
+    private long? _expectedBytes;
 
     public DownloadHandlerFile(string path)
     {
@@ -20,8 +30,32 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>The file the body is written to.</summary>
     public string path => _path;
 
+    /// <summary>Where the body is written until it is complete.</summary>
+    public string partialPath => _path + PartialSuffix;
+
     /// <summary>Kept for familiarity: a failed download never leaves a file under the final name either way.</summary>
     public bool removeFileOnAbort { get; set; } = true;
+
+    /// <summary>The most body bytes written; a server that announces or sends more is cut off and the request fails.</summary>
+    public long maxBytes
+    {
+        get => _maxBytes;
+        set => _maxBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The body limit must be a positive number of bytes.");
+    }
+
+    /// <summary>
+    /// The exact length of the file when the caller knows it (null when not): a body that passes it
+    /// is cut off, and one that ends short of it fails, so neither replaces the file.
+    /// </summary>
+    public long? expectedBytes
+    {
+        get => _expectedBytes;
+        set => _expectedBytes = value is null or >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A file length cannot be negative.");
+    }
+
+    internal override long BodyLimit => _maxBytes;
+
+    internal override long? ExactLength => _expectedBytes;
 
     internal override void Begin(long? contentLength, bool statusOk)
     {
@@ -38,8 +72,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 Directory.CreateDirectory(folder);
             }
 
-            _tempPath = _path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-            _stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+            // Truncating whatever an earlier attempt left there is the point of the fixed name. The
+            // name is recorded only once the file is ours, so a failure never deletes another
+            // transfer's partial file.
+            _stream = new FileStream(partialPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            _tempPath = partialPath;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

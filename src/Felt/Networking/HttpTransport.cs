@@ -7,8 +7,13 @@ internal static class HttpTransport
 {
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        // Inflating here would put bodies past every size limit (a few megabytes of gzip expand to
+        // gigabytes); a request that wants a compressed answer asks for it and inflates it under its cap.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+
+        // A body cut off at its limit must not be read on just to keep the connection.
+        MaxResponseDrainSize = 64 * 1024,
         MaxAutomaticRedirections = 32,
     })
     {

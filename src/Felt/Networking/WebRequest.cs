@@ -5,7 +5,7 @@ namespace Felt.Networking;
 /// yield the operation from a task; the transfer runs on background threads and the request
 /// completes on the main thread, at the start of a frame.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     public const string MethodGet = "GET";
     public const string MethodPost = "POST";

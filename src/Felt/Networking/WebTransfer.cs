@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Net.Http.Headers;
 
@@ -12,6 +13,9 @@ internal sealed class WebTransfer
 {
     private const int ChunkSize = 1 << 17;
 
+    // What a request that inflates its answer asks for, strongest first.
+    private const string InflatableEncodings = "br, gzip, deflate";
+
     private readonly WebRequest _request;
     private readonly WebRequestAsyncOperation _operation;
     private readonly Player _player;
@@ -24,8 +28,13 @@ internal sealed class WebTransfer
     private readonly int _timeoutSeconds;
     private readonly TimeSpan _stallLimit;
     private readonly LocalUrlPolicy? _localUrls;
+    private readonly double _minimumRate;
+    private readonly double _minimumRateWindow;
+    private readonly bool _decompress;
     private readonly CancellationTokenSource _abort = new();
     private readonly CancellationTokenSource _stall = new();
+    private readonly CancellationTokenSource _slow = new();
+    private volatile string? _slowReason;
     private readonly Lock _gate = new();
     private bool _disposeHandlersWhenFinished;
     private bool _over;
@@ -48,6 +57,9 @@ internal sealed class WebTransfer
         _timeoutSeconds = request.timeout;
         _stallLimit = TimeSpan.FromSeconds(request.stallTimeout);
         _localUrls = LocalUrlPolicy.Of(player);
+        _minimumRate = request.minimumRate;
+        _minimumRateWindow = request.minimumRateWindow;
+        _decompress = request.decompress;
     }
 
     public ManualResetEventSlim Finished { get; } = new(false);
@@ -151,6 +163,7 @@ internal sealed class WebTransfer
         }
 
         _stall.Dispose();
+        _slow.Dispose();
         _player.MainThread.Post(() => Conclude(result, error));
 
         // Signalled only once the outcome is queued, so a frame that waited on it finds the outcome.
@@ -186,7 +199,7 @@ internal sealed class WebTransfer
             overall.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
         }
 
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, overall.Token, _stall.Token);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, overall.Token, _stall.Token, _slow.Token);
         var token = linked.Token;
         var receiving = false;
         try
@@ -221,7 +234,14 @@ internal sealed class WebTransfer
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return (WebRequestResult.ConnectionError, _abort.IsCancellationRequested ? "Request aborted" : "Request timeout");
+            if (_abort.IsCancellationRequested)
+            {
+                return (WebRequestResult.ConnectionError, "Request aborted");
+            }
+
+            return _slow.IsCancellationRequested
+                ? (WebRequestResult.ConnectionError, WebRequest.SlowTransferError + ": " + _slowReason)
+                : (WebRequestResult.ConnectionError, "Request timeout");
         }
         catch (HttpRequestException ex)
         {
@@ -256,6 +276,11 @@ internal sealed class WebTransfer
             message.Content.Headers.TryAddWithoutValidation("Content-Type", _uploadType);
         }
 
+        if (_decompress && !_headers.ContainsKey("Accept-Encoding"))
+        {
+            message.Headers.TryAddWithoutValidation("Accept-Encoding", InflatableEncodings);
+        }
+
         ResetStall();
         using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         headersArrived();
@@ -263,10 +288,18 @@ internal sealed class WebTransfer
         Interlocked.Exchange(ref _responseCode, code);
         ResponseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
         var ok = code < 400;
-        var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var wire = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = Inflating(wire, response.Content.Headers.ContentEncoding) ?? wire;
         await using (body.ConfigureAwait(false))
         {
-            await CopyBodyAsync(body, response.Content.Headers.ContentLength, ok, token).ConfigureAwait(false);
+            try
+            {
+                await CopyBodyAsync(body, response.Content.Headers.ContentLength, ok, token, inflated: body != wire).ConfigureAwait(false);
+            }
+            catch (InvalidDataException ex) when (body != wire)
+            {
+                throw new DownloadHandlerException("The compressed answer is damaged: " + ex.Message, ex);
+            }
         }
 
         return ok
@@ -381,11 +414,43 @@ internal sealed class WebTransfer
         return (WebRequestResult.ConnectionError, refusal);
     }
 
-    private async Task CopyBodyAsync(Stream body, long? length, bool ok, CancellationToken token)
+    /// <summary>
+    /// Streams the body into the handler, never more of it than the handler's limit: a body
+    /// announced longer is refused before a byte is read, and one that runs past the limit is cut
+    /// off there (the connection is dropped with the response). A handler that knows the exact
+    /// length also refuses a body that ends short of it. Error pages are only bounded, not measured.
+    /// </summary>
+    private async Task CopyBodyAsync(Stream body, long? length, bool ok, CancellationToken token, bool inflated = false)
     {
-        Interlocked.Exchange(ref _expected, length ?? -1);
-        _download?.Begin(length, ok);
+        // Without a handler nothing is kept, so nothing needs bounding but the time it takes.
+        var limit = _download?.BodyLimit ?? long.MaxValue;
+        var exact = ok ? _download?.ExactLength : null;
+        var cap = Math.Min(limit, exact ?? long.MaxValue);
+
+        // The tighter bound is the one a refusal names.
+        var capIsExact = exact <= limit;
+
+        // A compressed body's declared length says nothing about what it inflates to, and the
+        // answer to a HEAD declares the length of a body it does not have.
+        var declared = inflated || _method == WebRequest.MethodHead ? null : length;
+        if (declared > cap)
+        {
+            throw new DownloadHandlerException(capIsExact
+                ? $"The answer announces {declared} bytes, more than the {exact} expected; nothing was read"
+                : $"The answer announces {declared} bytes, more than the {limit} allowed for it; nothing was read");
+        }
+
+        if (declared < exact)
+        {
+            throw new DownloadHandlerException($"The answer announces {declared} bytes, fewer than the {exact} expected; nothing was read");
+        }
+
+        var progressOf = declared ?? exact ?? -1;
+        Interlocked.Exchange(ref _expected, progressOf);
+        _download?.Begin(inflated ? exact : length, ok);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var floor = WatchRate();
+        var total = 0L;
         try
         {
             while (true)
@@ -397,24 +462,105 @@ internal sealed class WebTransfer
                     break;
                 }
 
-                _download?.Receive(buffer.AsSpan(0, n));
-                var total = Interlocked.Add(ref _downloaded, n);
-                if (length > 0)
+                if (total + n > cap)
                 {
-                    _operation.SetProgress((float)Math.Min(1.0, (double)total / length.Value));
+                    throw new DownloadHandlerException(capIsExact
+                        ? $"The answer is longer than the {exact} bytes expected; the transfer was cut off"
+                        : $"The answer passed the {limit} bytes allowed for it; the transfer was cut off");
+                }
+
+                total += n;
+                _download?.Receive(buffer.AsSpan(0, n));
+                Interlocked.Add(ref _downloaded, n);
+                if (progressOf > 0)
+                {
+                    _operation.SetProgress((float)Math.Min(1.0, (double)total / progressOf));
                 }
             }
         }
         finally
         {
+            floor?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
         // Nothing can time the transfer out any more: the body is complete.
         _stall.CancelAfter(Timeout.InfiniteTimeSpan);
         token.ThrowIfCancellationRequested();
+        if (total < exact)
+        {
+            throw new DownloadHandlerException($"The answer ended after {total} of the {exact} bytes expected");
+        }
+
         _download?.EndTransfer(ok);
     }
+
+    /// <summary>The decoder for a compressed answer the request asked to inflate; null to take the body as sent.</summary>
+    private Stream? Inflating(Stream wire, ICollection<string> encodings)
+    {
+        var coded = encodings.Where(e => !string.Equals(e, "identity", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (!_decompress || coded.Count == 0 || _download is null)
+        {
+            return null;
+        }
+
+        if (coded.Count > 1)
+        {
+            throw new DownloadHandlerException($"The answer is encoded as '{string.Join(", ", coded)}'; only one of {InflatableEncodings} is inflated");
+        }
+
+        // Compressed data is no longer than what it inflates to, give or take its framing.
+        var limit = _download.BodyLimit;
+        var counted = new CountingReadStream(wire, limit > long.MaxValue / 2 ? long.MaxValue : limit + (limit / 64) + 4096);
+        return coded[0].ToLowerInvariant() switch
+        {
+            "gzip" or "x-gzip" => new GZipStream(counted, CompressionMode.Decompress),
+            "deflate" => new ZLibStream(counted, CompressionMode.Decompress),
+            "br" => new BrotliStream(counted, CompressionMode.Decompress),
+            var other => throw new DownloadHandlerException($"The answer is encoded as '{other}', which is not one of {InflatableEncodings}"),
+        };
+    }
+
+    /// <summary>Starts judging the body against the request's minimum rate; null when it has none.</summary>
+    private Timer? WatchRate()
+    {
+        if (!(_minimumRate > 0))
+        {
+            return null;
+        }
+
+        var floor = new TransferRateFloor(_minimumRate, _minimumRateWindow, Seconds(), DownloadedBytes);
+
+        // Looking four times a window ends a slow transfer at most a quarter window late.
+        var period = TimeSpan.FromSeconds(Math.Max(0.01, _minimumRateWindow / 4));
+        return new Timer(
+            _ =>
+            {
+                lock (floor)
+                {
+                    if (_slow.IsCancellationRequested || floor.Holds(Seconds(), DownloadedBytes))
+                    {
+                        return;
+                    }
+
+                    _slowReason = floor.Shortfall;
+                }
+
+                try
+                {
+                    _slow.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The transfer ended meanwhile.
+                }
+            },
+            null,
+            period,
+            period);
+    }
+
+    private static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
     {

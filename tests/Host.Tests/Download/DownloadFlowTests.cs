@@ -122,7 +122,7 @@ public sealed class DownloadFlowTests : IDisposable
         _rig.RunToEnd(events);
 
         Assert.Equal(4, _rig.Server.Count(published.ManifestPath));
-        Assert.Equal(4, _rig.Box.Count("Download version error! local version: 1.0.0server version: 1.0.1"));
+        Assert.Equal(4, _rig.Box.Count("Download version error! local version: 1.0.1server version: 1.0.0"));
         Assert.Equal(3, _rig.Box.Count("Download manifest retry: Slots/project_old"));
         Assert.Equal(1, _rig.Box.Count("Download manifest failed: Slots/project_old"));
         Assert.Equal(["failed"], events.All.Select(e => e.Kind));
@@ -144,7 +144,7 @@ public sealed class DownloadFlowTests : IDisposable
         mng.AddDownload("upd", "1.1.0", true);
         _rig.RunToEnd(events, ends: 2);
 
-        Assert.Equal(1, _rig.Box.Count("Download version error! local version: 1.0.0server version: 1.1.0"));
+        Assert.Equal(1, _rig.Box.Count("Download version error! local version: 1.1.0server version: 1.0.0"));
         Assert.Equal(1, _rig.Box.Count("Download manifest retry: Slots/project_upd"));
         Assert.Equal([published.Folder + "b.txt", published.Folder + "d.txt"], _rig.FilesAsked());
         Assert.Equal("completed", events.All[^1].Kind);

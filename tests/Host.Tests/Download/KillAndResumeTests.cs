@@ -80,6 +80,92 @@ public sealed class KillAndResumeTests : IDisposable
         Assert.Equal("{\"packageNameList\":[]}", Preferences.GetString("GameDownloadingList"));
     }
 
+    [Fact]
+    public async Task Killed_transfers_leave_one_partial_file_which_the_resumed_run_removes()
+    {
+        var files = Enumerable.Range(1, 3)
+            .ToDictionary(i => $"Lua/spin/F{i}.lua", i => Encoding.UTF8.GetBytes(new string((char)('a' + i), 100_000 * i)), StringComparer.Ordinal);
+        var published = DownloadRig.Publish(_server, "Game/spin/Android/tag_v1.1/", "Game/spin/Android/tag_v1.1/project_spin.manifest", "4.2.0", files);
+        var held = published.Folder + "Lua/spin/F2.lua";
+        var body = files["Lua/spin/F2.lua"];
+        var holding = 1;
+        using var seen = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        using var resumed = new ManualResetEventSlim();
+        _server.Intercept = path =>
+        {
+            if (path != held)
+            {
+                return null;
+            }
+
+            if (Volatile.Read(ref holding) == 0)
+            {
+                // The resumed run: the file itself, once the test looked for partial files.
+                resumed.Wait(ChildTimeout);
+                return null;
+            }
+
+            return new LoopbackFileServer.Reply(200, [])
+            {
+                DeclaredLength = body.Length,
+                Writer = async (stream, stop) =>
+                {
+                    // Half the file, then nothing until the player is gone.
+                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2), stop);
+                    await stream.FlushAsync(stop);
+                    seen.Release();
+                    await Task.Run(() => release.Wait(ChildTimeout), stop);
+                },
+            };
+        };
+
+        var persistent = Path.Combine(_dataRoot, "files");
+        var part = Path.Combine(persistent, "Lua", "spin", "F2.lua.part");
+        try
+        {
+            for (var kill = 0; kill < 3; kill++)
+            {
+                using var child = StartChild(_dataRoot, _server.BaseUrl, "spin", "4.2.0");
+                try
+                {
+                    Assert.True(await seen.WaitAsync(ChildTimeout), "The child never asked for the held file.");
+                    Assert.True(SpinWait.SpinUntil(() => File.Exists(part), ChildTimeout), "The transfer wrote no partial file.");
+                    child.Kill();
+                    await child.WaitForExitAsync();
+                }
+                finally
+                {
+                    if (!child.HasExited)
+                    {
+                        child.Kill();
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref holding, 0);
+            release.Set();
+        }
+
+        Assert.Equal([part], Directory.GetFiles(persistent, "*.part", SearchOption.AllDirectories));
+
+        using var player = new Player(new PlayerOptions { DataDirectory = _dataRoot, UsePreferences = true });
+        var manager = DownloadMngForGame.AddTo(new SceneObject("Downloads"));
+        player.Step();
+        var events = new DownloadEvents(manager);
+        manager.setDownloadServerAddress(_server.BaseUrl);
+        manager.restoreDownloadingList();
+
+        Assert.False(File.Exists(part));
+        resumed.Set();
+        Assert.True(StepUntil(player, () => events.Ends > 0), "The resumed download did not end.");
+        Assert.Equal("completed", events.All[^1].Kind);
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(persistent, f.Key))));
+        Assert.Empty(Directory.GetFiles(persistent, "*.part", SearchOption.AllDirectories));
+    }
+
     private static bool StepUntil(Player player, Func<bool> condition, int maxFrames = 3000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
@@ -91,25 +177,5 @@ public sealed class KillAndResumeTests : IDisposable
         return condition();
     }
 
-    private static Process StartChild(params string[] arguments)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Host.ChildProcess.dll");
-        Assert.True(File.Exists(dll), "The child program was not built at " + dll);
-
-        // The host that runs the tests also runs the child, so no other installation is picked up.
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
-        {
-            dotnet = "dotnet";
-        }
-
-        var start = new ProcessStartInfo(dotnet) { UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start " + dotnet);
-    }
+    private static Process StartChild(params string[] arguments) => ChildPlayer.Start(false, arguments);
 }

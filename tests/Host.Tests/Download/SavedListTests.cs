@@ -67,4 +67,41 @@ public sealed class SavedListTests : IDisposable
         fresh.restoreDownloadingList();
         Assert.Equal(["g_g@2"], fresh.m_downloadingList.Values.Select(j => j.packageName + "@" + j.targetVersion));
     }
+
+    [Fact]
+    public void Restoring_removes_what_a_killed_run_left_half_written_for_its_packages_and_nothing_else()
+    {
+        var mng = _rig.Add<DownloadMng>();
+        var events = new DownloadEvents(mng);
+        var published = _rig.Publish(mng, "resume", "1.0.0", DownloadRig.Files(("a.txt", "A"), ("sub/b.txt", "B")));
+
+        // The manifest copy of the killed run, and what its transfers and rewrites left behind.
+        _rig.Box.WritePersistent("Resources/Slots/project_resume.manifest", Support.TestContent.Text(published.Manifest.ToJson()));
+        string[] leftovers =
+        [
+            "a.txt.part", "sub/b.txt.0f3c9a21.part", "Slots/project_resume.manifest.tmp",
+            "Slots/project_resume.manifest.unverified.part", "Slots/project_resume_local.manifest.1a2b3c4d.tmp",
+        ];
+        string[] others = ["c.txt.part", "a.txt.notours.part", "sub/a.txt.part", "Slots/project_other.manifest.tmp", "a.txt.keep"];
+        foreach (var file in leftovers.Concat(others))
+        {
+            _rig.Box.WritePersistent("Resources/" + file, new byte[1000]);
+        }
+
+        // The resumed package starts at once; its transfers must not make partial files of their own before the look.
+        _rig.Server.HoldReplies = true;
+        Preferences.SetString("SlotsSkinDownloadingList", "{\"packageNameList\":[\"resume_1.0.0\"]}");
+        mng.restoreDownloadingList();
+
+        var local = mng.GetLocalPath();
+        Assert.All(leftovers, f => Assert.False(File.Exists(local + "/" + f), f));
+        Assert.All(others, f => Assert.True(File.Exists(local + "/" + f), f));
+        Assert.Equal(1, _rig.Box.Count("Removed 5 partial files that an interrupted download of resume left behind."));
+
+        _rig.Server.Release(published.Folder + "a.txt");
+        _rig.Server.Release(published.Folder + "sub/b.txt");
+        _rig.RunToEnd(events);
+        Assert.Equal("completed", events.All[^1].Kind);
+        Assert.Equal("B", File.ReadAllText(local + "/sub/b.txt"));
+    }
 }

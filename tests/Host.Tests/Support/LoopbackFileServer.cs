@@ -30,7 +30,17 @@ internal sealed class LoopbackFileServer : IDisposable
     }
 
     /// <summary>A reply chosen by a test: status code and body.</summary>
-    public readonly record struct Reply(int Status, byte[] Body);
+    public readonly record struct Reply(int Status, byte[] Body)
+    {
+        /// <summary>Writes the body instead of <see cref="Body"/>, as a hostile server would: slowly, endlessly, or lying about its length.</summary>
+        public Func<Stream, CancellationToken, Task>? Writer { get; init; }
+
+        /// <summary>The Content-Length announced for a <see cref="Writer"/>; null announces none (the body ends with the connection).</summary>
+        public long? DeclaredLength { get; init; }
+
+        /// <summary>Headers sent besides the status line, the length and "Connection: close".</summary>
+        public IReadOnlyDictionary<string, string>? Headers { get; init; }
+    }
 
     public string Root { get; }
 
@@ -156,9 +166,28 @@ internal sealed class LoopbackFileServer : IDisposable
                 500 => "500 Internal Server Error",
                 var other => other.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Status",
             };
-            var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
-            await stream.WriteAsync(head, _stop.Token);
-            await stream.WriteAsync(reply.Body, _stop.Token);
+            var head = new StringBuilder($"HTTP/1.1 {status}\r\n");
+            var length = reply.Writer is null ? reply.Body.Length : reply.DeclaredLength;
+            if (length is not null)
+            {
+                head.Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
+            }
+
+            foreach (var (name, value) in reply.Headers ?? new Dictionary<string, string>())
+            {
+                head.Append(name).Append(": ").Append(value).Append("\r\n");
+            }
+
+            head.Append("Connection: close\r\n\r\n");
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
+            if (reply.Writer is not null)
+            {
+                await reply.Writer(stream, _stop.Token);
+            }
+            else
+            {
+                await stream.WriteAsync(reply.Body, _stop.Token);
+            }
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {

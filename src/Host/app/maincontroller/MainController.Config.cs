@@ -60,13 +60,20 @@ public sealed partial class MainController
     private IEnumerator Download(string path, string? localTarget)
     {
         var stamp = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        var request = WebRequest.Get(path + "?nocache=" + stamp);
+        var body = new DownloadHandlerBuffer { maxBytes = DownloadLimits.MaxConfigBytes };
+        var request = new WebRequest(path + "?nocache=" + stamp, WebRequest.MethodGet, body, null);
+        DownloadLimits.ApplyRate(request);
         try
         {
             yield return request.SendWebRequest();
             var text = request.downloadHandler?.text;
             if (request.result != WebRequestResult.Success || text is null)
             {
+                if (DownloadLimits.StoppedByLimit(request))
+                {
+                    Log.Warning("ConfigSetting refused: {0} ({1})", path, request.error);
+                }
+
                 yield break;
             }
 

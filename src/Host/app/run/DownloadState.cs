@@ -19,4 +19,7 @@ internal sealed class DownloadState
 
     /// <summary>The manifests' trust, from the configuration on first use unless set.</summary>
     public ContentTrust? Trust { get; set; }
+
+    /// <summary>The broken download limit settings already warned about, by key, with the text warned about (transfers read them from other threads).</summary>
+    public Dictionary<string, string?> ReportedLimits { get; } = new(StringComparer.Ordinal);
 }

@@ -9,6 +9,9 @@ public partial class DownloadMng
     /// </summary>
     public sealed class DownloadMode
     {
+        /// <summary>Appended to a manifest file's name while it is being rewritten.</summary>
+        internal const string TempSuffix = ".tmp";
+
         public bool manifestDownloaded;
 
         public string packageName;
@@ -40,13 +43,7 @@ public partial class DownloadMng
         public void loadLocalManifest(string localPath)
         {
             var file = localPath + "/" + manifestPath + "_local.manifest";
-            if (!File.Exists(file))
-            {
-                return;
-            }
-
-            var text = File.ReadAllText(file);
-            if (text.Length == 0)
+            if (!File.Exists(file) || ReadManifest(file, manifestPath + "_local") is not { Length: > 0 } text)
             {
                 return;
             }
@@ -113,7 +110,9 @@ public partial class DownloadMng
         internal static void ReplaceFile(string file, string text)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            var temp = file + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+
+            // One name per file, so what a killed run left is overwritten rather than added to.
+            var temp = file + TempSuffix;
             try
             {
                 File.WriteAllText(temp, text);

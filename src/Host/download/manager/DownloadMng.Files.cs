@@ -75,7 +75,17 @@ public partial class DownloadMng
     }
 
     /// <summary>Fetches <paramref name="url"/> into the manager's folder at <paramref name="filePath"/>.</summary>
-    public IEnumerator DownloadFile(string url, string filePath, AssetModel? item)
+    public IEnumerator DownloadFile(string url, string filePath, AssetModel? item) => DownloadFile(url, filePath, item, null);
+
+    /// <summary>
+    /// GETs <paramref name="url"/> straight into the file at <paramref name="path"/>. With an entry
+    /// the file must match its digests to count as finished; either way the entry's transfer slot
+    /// is given back, also when saving the manifest fails, so the pass cannot wait forever.
+    /// </summary>
+    public IEnumerator DownloadFileAction(string url, string path, AssetModel? item) => DownloadFileAction(url, path, item, null);
+
+    /// <summary>As the public one, with at most <paramref name="limit"/> bytes for a file of no entry (a manifest); null for the file limit.</summary>
+    internal IEnumerator DownloadFile(string url, string filePath, AssetModel? item, long? limit)
     {
         Log.Info("DownloadFile: " + url);
         if (PackagePath.Normalize(filePath) is null)
@@ -84,15 +94,10 @@ public partial class DownloadMng
             yield break;
         }
 
-        yield return DownloadFileAction(url, GetLocalPath() + "/" + filePath, item);
+        yield return DownloadFileAction(url, GetLocalPath() + "/" + filePath, item, limit);
     }
 
-    /// <summary>
-    /// GETs <paramref name="url"/> straight into the file at <paramref name="path"/>. With an entry
-    /// the file must match its digests to count as finished; either way the entry's transfer slot
-    /// is given back, also when saving the manifest fails, so the pass cannot wait forever.
-    /// </summary>
-    public IEnumerator DownloadFileAction(string url, string path, AssetModel? item)
+    private IEnumerator DownloadFileAction(string url, string path, AssetModel? item, long? limit)
     {
         if (!Inside(GetLocalPath(), path))
         {
@@ -100,7 +105,14 @@ public partial class DownloadMng
             yield break;
         }
 
-        using var request = new WebRequest(url, WebRequest.MethodGet, new DownloadHandlerFile(path), null);
+        if (FileHandler(path, item, limit) is not { } handler)
+        {
+            ReleaseSlot(item);
+            yield break;
+        }
+
+        using var request = new WebRequest(url, WebRequest.MethodGet, handler, null);
+        DownloadLimits.ApplyRate(request);
         yield return request.SendWebRequest();
         while (!request.isDone)
         {
@@ -116,7 +128,15 @@ public partial class DownloadMng
         {
             if (!string.IsNullOrEmpty(request.error))
             {
-                Log.Debug(request.error + "\n" + url);
+                if (DownloadLimits.StoppedByLimit(request))
+                {
+                    Log.Warning("Download stopped: " + url + " (" + request.error + ")");
+                }
+                else
+                {
+                    Log.Debug(request.error + "\n" + url);
+                }
+
                 return;
             }
 
@@ -139,11 +159,33 @@ public partial class DownloadMng
         }
         finally
         {
-            if (item is not null)
-            {
-                ReleaseSlot();
-            }
+            ReleaseSlot(item);
         }
+    }
+
+    /// <summary>
+    /// The handler that writes <paramref name="path"/>, bounded by the entry's size when the
+    /// manifest gives one and by the file limit otherwise; null (with a warning) for an entry whose
+    /// size no download may have.
+    /// </summary>
+    private static DownloadHandlerFile? FileHandler(string path, AssetModel? item, long? limit)
+    {
+        var most = item is null ? limit ?? DownloadLimits.MaxFileBytes : DownloadLimits.MaxFileBytes;
+        var handler = new DownloadHandlerFile(path) { maxBytes = most };
+        if (item?.size is not { } size)
+        {
+            return handler;
+        }
+
+        if (size < 0 || size > most)
+        {
+            Log.Warning("Download refused: " + item.path + " claims " + size + " bytes; a package file may have from 0 to "
+                + most + " bytes (setting " + DownloadLimits.ConfigSection + ".MaxFileBytes).");
+            return null;
+        }
+
+        handler.expectedBytes = size;
+        return handler;
     }
 
     /// <summary>What is wrong with the file at <paramref name="path"/> for <paramref name="item"/>, or null when it is the published file.</summary>
@@ -176,12 +218,16 @@ public partial class DownloadMng
     {
         Log.Warning("Download refused: " + path + " would be written outside " + GetLocalPath()
             + "; the manifest or caller must name files inside the package folder.");
-        if (item is not null)
-        {
-            ReleaseSlot();
-        }
+        ReleaseSlot(item);
     }
 
-    // A file task started by hand (not by a pass) gives back a slot it never took; the count stays at zero.
-    private void ReleaseSlot() => downloadingItemCount = Math.Max(0, downloadingItemCount - 1);
+    // Only an entry's task holds a slot. One started by hand (not by a pass) gives back a slot it
+    // never took; the count stays at zero.
+    private void ReleaseSlot(AssetModel? item)
+    {
+        if (item is not null)
+        {
+            downloadingItemCount = Math.Max(0, downloadingItemCount - 1);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using Casino.Content;
 using Felt;
@@ -62,9 +63,10 @@ public partial class DownloadMng
     private IEnumerator FetchManifest(string serverUrl, string manifestPath)
     {
         var trust = ContentTrust.Current;
+        var limit = DownloadLimits.MaxManifestBytes;
         if (!trust.IsRequired)
         {
-            yield return DownloadFile(serverUrl, manifestPath + ".manifest", null);
+            yield return DownloadFile(serverUrl, manifestPath + ".manifest", null, limit);
             yield break;
         }
 
@@ -75,19 +77,26 @@ public partial class DownloadMng
             File.Delete(unverifiedFile);
         }
 
-        yield return DownloadFile(serverUrl, unverified, null);
+        yield return DownloadFile(serverUrl, unverified, null, limit);
         if (!File.Exists(unverifiedFile))
         {
             yield break;
         }
 
         byte[]? signature = null;
-        using (var request = WebRequest.Get(serverUrl + ContentTrust.SignatureSuffix))
+        var signatureUrl = serverUrl + ContentTrust.SignatureSuffix;
+        var signatureBody = new DownloadHandlerBuffer { maxBytes = DownloadLimits.MaxSignatureBytes };
+        using (var request = new WebRequest(signatureUrl, WebRequest.MethodGet, signatureBody, null))
         {
+            DownloadLimits.ApplyRate(request);
             yield return request.SendWebRequest();
             if (request.result == WebRequestResult.Success)
             {
                 signature = request.downloadHandler?.data;
+            }
+            else if (DownloadLimits.StoppedByLimit(request))
+            {
+                Log.Warning("Download signature refused: " + signatureUrl + " (" + request.error + ")");
             }
         }
 
@@ -108,12 +117,29 @@ public partial class DownloadMng
     /// <summary>The local copy as an accepted manifest for <paramref name="job"/>, or null when it may not be used.</summary>
     private DownloadManifestModel? Accept(DownloadMode job, string localFile)
     {
-        if (!File.Exists(localFile))
+        if (!File.Exists(localFile) || Survey(localFile, job.manifestPath) is not { } outline)
         {
             return null;
         }
 
-        var text = File.ReadAllText(localFile);
+        // What a sound manifest's outline already refuses is refused unparsed: parsing is what
+        // costs the memory, and every update meets one such (the copy of the version before).
+        if (outline is { WellFormed: true, Entries: > 0 })
+        {
+            if (outline.Version is { } version && version != job.targetVersion)
+            {
+                LogVersionError(job, version);
+                return null;
+            }
+
+            if (outline.PackageUrl is { } address && !IsRelativeAddress(address))
+            {
+                LogAddressRefused(job, address);
+                return null;
+            }
+        }
+
+        var text = ReadText(localFile);
         if (text.Length == 0)
         {
             return null;
@@ -137,14 +163,13 @@ public partial class DownloadMng
 
         if (manifest.version != job.targetVersion)
         {
-            Log.Warning("Download version error! local version: " + manifest.version + "server version: " + job.targetVersion);
+            LogVersionError(job, manifest.version);
             return null;
         }
 
         if (!IsRelativeAddress(manifest.packageUrl))
         {
-            Log.Warning("Download manifest refused: " + job.manifestPath + " (its package address '" + manifest.packageUrl
-                + "' must be a folder relative to the content server address)");
+            LogAddressRefused(job, manifest.packageUrl);
             return null;
         }
 
@@ -185,6 +210,61 @@ public partial class DownloadMng
     }
 
     private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The text of a manifest file, or null (with a warning naming <paramref name="name"/>) when it
+    /// is longer than a manifest may be or lists more files than one may.
+    /// </summary>
+    internal static string? ReadManifest(string file, string name) => Survey(file, name) is null ? null : ReadText(file);
+
+    /// <summary>
+    /// The outline of a manifest file, or null (with a warning naming <paramref name="name"/>) when
+    /// it is longer than a manifest may be or lists more files than one may: both are refused
+    /// before the text is read whole, since that and the parse are what cost the memory.
+    /// </summary>
+    internal static ManifestOutline? Survey(string file, string name)
+    {
+        var length = new FileInfo(file).Length;
+        var most = DownloadLimits.MaxManifestBytes;
+        if (length > most)
+        {
+            Log.Warning("Download manifest refused: " + name + " (it has " + length + " bytes, more than the " + most
+                + " a manifest may have; setting " + DownloadLimits.ConfigSection + ".MaxManifestBytes)");
+            return null;
+        }
+
+        var entries = DownloadLimits.MaxManifestEntries;
+        ManifestOutline outline;
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
+        {
+            outline = ManifestOutline.Scan(stream, entries);
+        }
+
+        if (outline.Entries > entries)
+        {
+            Log.Warning("Download manifest refused: " + name + " (it lists more than " + entries
+                + " files; setting " + DownloadLimits.ConfigSection + ".MaxManifestEntries)");
+            return null;
+        }
+
+        return outline;
+    }
+
+    /// <summary>A manifest file's text (UTF-8, a byte order mark dropped), made as one string.</summary>
+    internal static string ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        var span = bytes.AsSpan();
+        return Encoding.UTF8.GetString(span.StartsWith(bom) ? span[bom.Length..] : span);
+    }
+
+    private static void LogVersionError(DownloadMode job, string manifestVersion) =>
+        Log.Warning("Download version error! local version: " + job.targetVersion + "server version: " + manifestVersion);
+
+    private static void LogAddressRefused(DownloadMode job, string packageUrl) =>
+        Log.Warning("Download manifest refused: " + job.manifestPath + " (its package address '" + packageUrl
+            + "' must be a folder relative to the content server address)");
 
     // File addresses are the server address + packageUrl + path; anything else would send the
     // manager to another host or above the package folders.

@@ -40,7 +40,10 @@ public partial class DownloadMng
         Preferences.SetString(getDownloadingListLocalDataName(), model.ToJson());
     }
 
-    /// <summary>Re-adds the packages of the saved download list, without saving it again.</summary>
+    /// <summary>
+    /// Re-adds the packages of the saved download list, without saving it again. What a killed run
+    /// left half written for them is removed first, before any of them starts a transfer.
+    /// </summary>
     public void restoreDownloadingList()
     {
         var saved = Preferences.GetString(getDownloadingListLocalDataName(), "");
@@ -49,23 +52,40 @@ public partial class DownloadMng
             return;
         }
 
+        var restored = new List<(string Name, string Version)>();
+        string? fault = null;
         try
         {
-            var list = DownloadingListModel.FromJson(saved).packageNameList;
-            if (list is null)
+            foreach (var element in DownloadingListModel.FromJson(saved).packageNameList ?? [])
             {
-                return;
+                restored.Add(SplitListElement(element ?? throw new FormatException("The saved download list holds an element that is not text.")));
+            }
+        }
+        catch (Exception ex)
+        {
+            fault = ex.Message;
+        }
+
+        try
+        {
+            foreach (var name in restored.Select(r => r.Name).Where(n => !m_downloadingList.ContainsKey(n)).Distinct())
+            {
+                ClearLeftovers(name);
             }
 
-            foreach (var element in list)
+            foreach (var (name, version) in restored)
             {
-                var (name, version) = SplitListElement(element ?? throw new FormatException("The saved download list holds an element that is not text."));
                 AddDownload(name, version, false);
             }
         }
         catch (Exception ex)
         {
-            Log.Debug(ex.Message);
+            fault ??= ex.Message;
+        }
+
+        if (fault is not null)
+        {
+            Log.Debug(fault);
         }
     }
 
@@ -105,6 +125,18 @@ public partial class DownloadMng
         return cut < 0 ? (element, "1.0.0") : (element[..cut], element[(cut + 1)..]);
     }
 
+    private void ClearLeftovers(string packageName)
+    {
+        try
+        {
+            ClearPartialFiles(packageName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not remove the partial files of " + packageName + ": " + ex.Message);
+        }
+    }
+
     private bool NameStaysInside(string? packageName)
     {
         if (packageName is null)
@@ -117,7 +149,11 @@ public partial class DownloadMng
             && Inside(GetLocalPath(), GetLocalPath() + "/" + manifestPath + "_local.manifest");
     }
 
-    /// <summary>Whether <paramref name="path"/> resolves to a place below <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Whether <paramref name="path"/> resolves to a place below <paramref name="folder"/>: as
+    /// written, and with every link on the way followed, so a folder link that sits in the folder
+    /// cannot carry a write out of it.
+    /// </summary>
     internal static bool Inside(string folder, string path)
     {
         if (path.Contains('\0'))
@@ -133,6 +169,17 @@ public partial class DownloadMng
 
         var full = Path.GetFullPath(path);
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.StartsWith(root, comparison) && full.Length > root.Length;
+        if (!full.StartsWith(root, comparison) || full.Length <= root.Length)
+        {
+            return false;
+        }
+
+        if (!RealPath.IsBelow(folder, full, out var real))
+        {
+            Log.Warning("Download refused: " + path + " leads through a link to " + real + ", outside " + folder + ".");
+            return false;
+        }
+
+        return true;
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class ResourceDownloadManager
         }
 
         Log.Warning(Tag + "Download assetBundle start: {0}", url);
-        using var first = WebRequestAssetBundle.GetAssetBundle(url, CachedVersion, 0);
+        using var first = Bounded(WebRequestAssetBundle.GetAssetBundle(url, CachedVersion, 0));
         yield return first.SendWebRequest();
         if (first.result != WebRequestResult.Success)
         {
@@ -66,7 +66,7 @@ public sealed partial class ResourceDownloadManager
         // be served again in place of the real one.
         Caching.ClearCachedVersion(url, CachedVersion);
         var retryUrl = url + "?nocache=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        using var second = WebRequestAssetBundle.GetAssetBundle(retryUrl, CachedVersion, 0);
+        using var second = Bounded(WebRequestAssetBundle.GetAssetBundle(retryUrl, CachedVersion, 0));
         yield return second.SendWebRequest();
         if (second.result != WebRequestResult.Success)
         {

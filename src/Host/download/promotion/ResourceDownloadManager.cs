@@ -132,8 +132,9 @@ public sealed partial class ResourceDownloadManager : Behaviour
             yield break;
         }
 
-        using var request = WebRequestAssetBundle.GetAssetBundle(url);
+        using var request = Bounded(WebRequestAssetBundle.GetAssetBundle(url));
         yield return request.SendWebRequest();
+        ReportLimit(url, request);
         var bundle = request.result == WebRequestResult.Success ? DownloadHandlerAssetBundle.GetContent(request) : null;
         if (bundle is not null)
         {
@@ -148,8 +149,9 @@ public sealed partial class ResourceDownloadManager : Behaviour
             yield break;
         }
 
-        using var request = WebRequest.Get(url);
+        using var request = Bounded(WebRequest.Get(url));
         yield return request.SendWebRequest();
+        ReportLimit(url, request);
         var body = request.downloadHandler?.data;
 
         // An error page is not a bundle: keeping it would shadow the real one on every later start.
@@ -158,10 +160,18 @@ public sealed partial class ResourceDownloadManager : Behaviour
             yield break;
         }
 
+        // The folder may be a link by now; what it leads to must still be inside the data folder.
+        if (!DownloadMng.Inside(Application.persistentDataPath, local))
+        {
+            Log.Warning(Tag + "Refused to store " + url + ": " + local + " is not inside the persistent data folder.");
+            yield break;
+        }
+
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
 
-        // Written beside and moved over, so a reader never meets half a bundle.
-        var temp = local + "." + Guid.NewGuid().ToString("N") + ".part";
+        // Written beside and moved over, so a reader never meets half a bundle; one name per
+        // bundle, so what a killed run left is overwritten rather than added to.
+        var temp = local + DownloadHandlerFile.PartialSuffix;
         try
         {
             File.WriteAllBytes(temp, body);
@@ -171,6 +181,23 @@ public sealed partial class ResourceDownloadManager : Behaviour
         {
             File.Delete(temp);
             throw;
+        }
+    }
+
+    /// <summary>A promotion request with the bundle limit and the rate floor of the settings.</summary>
+    private static WebRequest Bounded(WebRequest request)
+    {
+        ((DownloadHandlerBuffer)request.downloadHandler!).maxBytes = DownloadLimits.MaxBundleBytes;
+        DownloadLimits.ApplyRate(request);
+        return request;
+    }
+
+    /// <summary>Names the limit a transfer ran into, so a refused bundle is not taken for a network fault.</summary>
+    private static void ReportLimit(string url, WebRequest request)
+    {
+        if (request.result != WebRequestResult.Success && DownloadLimits.StoppedByLimit(request))
+        {
+            Log.Warning(Tag + "{0} refused: {1}", url, request.error);
         }
     }
 

@@ -1,0 +1,71 @@
+/// <summary>
+/// The path a write would really reach: every existing component that is a link (symbolic link or
+/// junction) is replaced by what it points to, so a folder link inside a package folder cannot
+/// carry files out of it. Components that do not exist yet are kept as written; they will be made
+/// as plain folders.
+/// </summary>
+internal static class RealPath
+{
+    // Past this many links the path is taken for a loop, as the system itself would.
+    private const int MaxLinks = 40;
+
+    /// <summary>The real path of <paramref name="path"/>; throws <see cref="IOException"/> for a link loop.</summary>
+    public static string Of(string path)
+    {
+        var links = 0;
+        return Resolve(Path.GetFullPath(path), ref links);
+    }
+
+    /// <summary>Whether <paramref name="path"/> really lies below <paramref name="folder"/>, both with their links followed.</summary>
+    public static bool IsBelow(string folder, string path, out string real)
+    {
+        try
+        {
+            real = Of(path);
+            var root = Of(folder);
+            if (!Path.EndsInDirectorySeparator(root))
+            {
+                root += Path.DirectorySeparatorChar;
+            }
+
+            var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            return real.StartsWith(root, comparison) && real.Length > root.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A loop, or a link that cannot be read: nothing can say where a write would land.
+            real = path;
+            return false;
+        }
+    }
+
+    private static string Resolve(string full, ref int links)
+    {
+        var root = Path.GetPathRoot(full) ?? "";
+        var parts = full[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        var current = root;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Join(current, parts[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget is { } target)
+            {
+                if (++links > MaxLinks)
+                {
+                    throw new IOException("Too many levels of links in " + full);
+                }
+
+                // The target may itself lead through links, in its folders or in its last part.
+                next = Resolve(Path.GetFullPath(target, current), ref links);
+            }
+            else if (!info.Exists && !Directory.Exists(next))
+            {
+                return Path.Join([next, .. parts[(i + 1)..]]);
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+}

@@ -6,6 +6,7 @@ namespace Felt.Networking;
 /// arrived, so a failed or aborted download never leaves half a file under the final name, and
 /// never replaces a good file with an error page. The partial file's name is the same for every
 /// attempt, so one left by a killed process is overwritten by the next attempt rather than piling up.
+/// Asked to, it takes the body's MD5 and SHA-256 on the way, so the file need not be read back.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -20,6 +21,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private FileStream? _stream;
     private long _maxBytes = DefaultMaxBytes;
     private long? _expectedBytes;
+    private BodyDigest? _digest;
 
     public DownloadHandlerFile(string path)
     {
@@ -53,6 +55,24 @@ public sealed class DownloadHandlerFile : DownloadHandler
         set => _expectedBytes = value is null or >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A file length cannot be negative.");
     }
 
+    /// <summary>Whether to take the body's MD5 as it is written, for <see cref="md5"/>; set before sending.</summary>
+    public bool computeMd5 { get; set; }
+
+    /// <summary>Whether to take the body's SHA-256 as it is written, for <see cref="sha256"/>; set before sending.</summary>
+    public bool computeSha256 { get; set; }
+
+    /// <summary>
+    /// True once the digests asked for are known: they are taken beside the transfer and may come
+    /// a little after the request is done. True at once when none were asked for.
+    /// </summary>
+    public bool digestsDone => _digest?.IsDone ?? true;
+
+    /// <summary>MD5 of the file written, lower-case hexadecimal; null unless asked for, the whole body arrived and <see cref="digestsDone"/>.</summary>
+    public string? md5 => _digest is { IsDone: true } digest ? digest.Md5 : null;
+
+    /// <summary>SHA-256 of the file written, as <see cref="md5"/>.</summary>
+    public string? sha256 => _digest is { IsDone: true } digest ? digest.Sha256 : null;
+
     internal override long BodyLimit => _maxBytes;
 
     internal override long? ExactLength => _expectedBytes;
@@ -77,6 +97,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             // transfer's partial file.
             _stream = new FileStream(partialPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             _tempPath = partialPath;
+            _digest?.Abandon();
+            _digest = computeMd5 || computeSha256 ? new BodyDigest(computeMd5, computeSha256) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -99,6 +121,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
         {
             throw new DownloadHandlerException($"Cannot write the file {_path}: {ex.Message}", ex);
         }
+
+        // The bytes hashed are the bytes written, so the digest is the file's own.
+        _digest?.Append(chunk);
     }
 
     internal override void EndTransfer(bool statusOk)
@@ -115,19 +140,29 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _stream = null;
             File.Move(_tempPath, _path, overwrite: true);
             _tempPath = null;
+            _digest?.Finish();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            _digest?.Abandon();
             DeleteTemp();
             throw new DownloadHandlerException($"Cannot write the file {_path}: {ex.Message}", ex);
         }
     }
 
-    internal override void Cancel() => DeleteTemp();
+    internal override void Cancel()
+    {
+        _digest?.Abandon();
+        DeleteTemp();
+    }
 
     protected override string? GetText() => null;
 
-    protected override void OnDispose() => DeleteTemp();
+    protected override void OnDispose()
+    {
+        _digest?.Abandon();
+        DeleteTemp();
+    }
 
     private void DeleteTemp()
     {

@@ -30,4 +30,8 @@ public sealed class DownloadManifestModel
     /// <summary>Parses a manifest; members may come in any order, unknown ones are ignored, absent ones keep their defaults.</summary>
     /// <exception cref="FormatException">The text is not a manifest; the message says where.</exception>
     public static DownloadManifestModel FromJson(string json) => ManifestJson.Read(json);
+
+    /// <summary>Parses a manifest from its UTF-8 bytes (without a byte order mark), as <see cref="FromJson(string)"/> does from text.</summary>
+    /// <exception cref="FormatException">The bytes are not a manifest; the message says where.</exception>
+    public static DownloadManifestModel FromJson(ReadOnlyMemory<byte> utf8) => ManifestJson.Read(utf8);
 }

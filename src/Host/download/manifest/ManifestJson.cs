@@ -58,12 +58,17 @@ internal static class ManifestJson
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    public static DownloadManifestModel Read(string json)
+    public static DownloadManifestModel Read(string json) => Read(() => JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 }));
+
+    /// <summary>As <see cref="Read(string)"/>, from the UTF-8 bytes themselves: no text copy of a long manifest is made.</summary>
+    public static DownloadManifestModel Read(ReadOnlyMemory<byte> utf8) => Read(() => JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 16 }));
+
+    private static DownloadManifestModel Read(Func<JsonDocument> parse)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+            document = parse();
         }
         catch (JsonException ex)
         {

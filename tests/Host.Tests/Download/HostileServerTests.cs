@@ -38,16 +38,16 @@ public sealed class HostileServerTests : IDisposable
         { "drip", true, "Download stopped: {url} (Transfer too slow: " },
     };
 
-    public static TheoryData<string, string, int> ManifestAttacks => new()
+    /// <summary>Attacks on the manifest stage and the warning each of its four attempts (the first and three retries) meets.</summary>
+    public static TheoryData<string, string> ManifestAttacks => new()
     {
-        // attack, the warning, how often the three retries meet it
-        { "signature announced huge", "Download signature refused: {sig} (The answer announces 1073741824 bytes, more than the 16384 allowed for it; nothing was read)", 7 },
-        { "signature endless", "Download signature refused: {sig} (The answer passed the 16384 bytes allowed for it; the transfer was cut off)", 7 },
-        { "signature gzip bomb", "Download signature refused: {sig} (The answer passed the 16384 bytes allowed for it; the transfer was cut off)", 7 },
-        { "signature drip", "Download signature refused: {sig} (Transfer too slow: ", 7 },
-        { "manifest endless", "Download stopped: {manifest} (The answer passed the 262144 bytes allowed for it; the transfer was cut off)", 7 },
-        { "manifest drip", "Download stopped: {manifest} (Transfer too slow: ", 7 },
-        { "too many entries", "Download manifest refused: Slots/project_bomb (it lists more than 1000 files; setting Casino.Download.MaxManifestEntries)", 4 },
+        { "signature announced huge", "Download signature refused: {sig} (The answer announces 1073741824 bytes, more than the 16384 allowed for it; nothing was read)" },
+        { "signature endless", "Download signature refused: {sig} (The answer passed the 16384 bytes allowed for it; the transfer was cut off)" },
+        { "signature gzip bomb", "Download signature refused: {sig} (The answer passed the 16384 bytes allowed for it; the transfer was cut off)" },
+        { "signature drip", "Download signature refused: {sig} (Transfer too slow: " },
+        { "manifest endless", "Download stopped: {manifest} (The answer passed the 262144 bytes allowed for it; the transfer was cut off)" },
+        { "manifest drip", "Download stopped: {manifest} (Transfer too slow: " },
+        { "too many entries", "Download manifest refused: Slots/project_bomb (it lists more than 1000 files; setting Casino.Download.MaxManifestEntries)" },
     };
 
     public HostileServerTests() => ContentTrust.SetCurrent(ContentTrust.None);
@@ -115,7 +115,7 @@ public sealed class HostileServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ManifestAttacks))]
-    public void A_hostile_manifest_or_signature_is_refused_and_the_package_fails(string attack, string warning, int times)
+    public void A_hostile_manifest_or_signature_is_refused_and_the_package_fails(string attack, string warning)
     {
         ContentTrust.SetCurrent(ContentTrust.FromPublicKey(Key.PublicKey));
         var mng = _rig.Add<DownloadMng>();
@@ -133,7 +133,7 @@ public sealed class HostileServerTests : IDisposable
 
         var expected = warning.Replace("{sig}", _rig.Server.Url(signature)).Replace("{manifest}", _rig.Server.Url(published.ManifestPath));
         Assert.Equal(["failed"], events.All.Select(e => e.Kind));
-        Assert.Equal(times, _rig.Box.Count(expected));
+        Assert.Equal(4, _rig.Box.Count(expected));
         Assert.Empty(_rig.FilesAsked());
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.part", SearchOption.AllDirectories));
         Assert.Equal(outside, Snapshot(_rig.Box.Root, DataRoot));

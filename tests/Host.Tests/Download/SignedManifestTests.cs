@@ -59,9 +59,9 @@ public sealed class SignedManifestTests : IDisposable
         _rig.RunToEnd(events);
 
         Assert.Equal(["failed"], events.All.Select(e => e.Kind));
-        // No copy is ever kept, so each of the three retries fetches twice: once for the retry and
-        // once more when the fresh manifest stage finds no copy.
-        Assert.Equal(7, _rig.Box.Count("Download manifest refused: Slots/project_unsigned (" + why + ")"));
+        // The first attempt and each of the three retries fetch the manifest once.
+        Assert.Equal(4, _rig.Box.Count("Download manifest refused: Slots/project_unsigned (" + why + ")"));
+        Assert.Equal(4, _rig.Server.Count(published.ManifestPath));
         Assert.Empty(_rig.FilesAsked());
         Assert.Empty(Directory.GetFiles(mng.GetLocalPath() + "/Slots"));
     }

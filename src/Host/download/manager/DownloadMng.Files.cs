@@ -4,70 +4,9 @@ using Felt;
 using Felt.Networking;
 using Hexcore;
 
-/// <summary>The download pass over a package's needed files, and the single-file tasks it runs.</summary>
+/// <summary>The single-file tasks: one file fetched into the manager's folder and, for a package entry, checked against its digests.</summary>
 public partial class DownloadMng
 {
-    /// <summary>A pass over the files the current package still needs; returned without starting it.</summary>
-    public IEnumerator DownloadAction()
-    {
-        var job = downloadingMode;
-        if (job?.manifestModel is not { } manifest)
-        {
-            yield break;
-        }
-
-        Log.Info("StartDownload: " + job.packageName);
-        downloadedCount = 0;
-        var folderUrl = PackageServerUrl + manifest.packageUrl;
-        foreach (var entry in job.needDowloadList.ToArray())
-        {
-            // A limit below one would never let a file through.
-            while (downloadingItemCount >= Math.Max(1, maxDownloadingCount))
-            {
-                yield return null;
-            }
-
-            downloadingItemCount++;
-            StartCoroutine(DownloadItemAction(folderUrl, entry));
-        }
-
-        while (downloadingItemCount > 0)
-        {
-            yield return null;
-        }
-
-        job.saveManifestFile(GetLocalPath(), false);
-        job.checkNeedDownloadItem();
-        if (job.needDownloadCout == 0)
-        {
-            m_downloadingList.Remove(job.packageName);
-            Log.Info("Download success: " + job.packageName);
-            Preferences.SetString(getUserDefaultSaveName(job.packageName), manifest.version);
-            job.saveManifestFile(GetLocalPath(), true);
-            addMessage(TempDownloadMessage.Completed);
-            downloadingMode = null;
-            StartDownload();
-            saveDownloadingList();
-            yield break;
-        }
-
-        if (retryCount > 2)
-        {
-            m_downloadingList.Remove(job.packageName);
-            Log.Warning("Download failed: " + job.packageName);
-            job.saveManifestFile(GetLocalPath(), false);
-            addMessage(TempDownloadMessage.Failed);
-            downloadingMode = null;
-            saveDownloadingList();
-            StartDownload();
-            yield break;
-        }
-
-        retryCount++;
-        Log.Warning("Download retry: " + job.packageName);
-        yield return DownloadAction();
-    }
-
     public IEnumerator DownloadItemAction(string url, AssetModel item)
     {
         ArgumentNullException.ThrowIfNull(item);
@@ -79,99 +18,187 @@ public partial class DownloadMng
 
     /// <summary>
     /// GETs <paramref name="url"/> straight into the file at <paramref name="path"/>. With an entry
-    /// the file must match its digests to count as finished; either way the entry's transfer slot
-    /// is given back, also when saving the manifest fails, so the pass cannot wait forever.
+    /// the file must match its digests to count as finished for the package being worked on.
     /// </summary>
-    public IEnumerator DownloadFileAction(string url, string path, AssetModel? item) => DownloadFileAction(url, path, item, null);
+    public IEnumerator DownloadFileAction(string url, string path, AssetModel? item) => Transfer(downloadingMode, GetLocalPath(), url, path, item, null);
 
     /// <summary>As the public one, with at most <paramref name="limit"/> bytes for a file of no entry (a manifest); null for the file limit.</summary>
-    internal IEnumerator DownloadFile(string url, string filePath, AssetModel? item, long? limit)
+    internal IEnumerator DownloadFile(string url, string filePath, AssetModel? item, long? limit) =>
+        Fetch(downloadingMode, downloadingMode?.LocalPath ?? GetLocalPath(), url, filePath, item, limit);
+
+    /// <summary>
+    /// Fetches a file of <paramref name="job"/> into its folder: an entry when <paramref name="item"/>
+    /// is given (its check may go on after the task ends; the pass waits for it), its manifest otherwise.
+    /// </summary>
+    private IEnumerator FetchEntry(DownloadMode job, string url, string filePath, AssetModel? item, long? limit = null) =>
+        Fetch(job, job.LocalPath, url, filePath, item, limit, checkAside: item is not null);
+
+    private IEnumerator Fetch(DownloadMode? job, string folder, string url, string filePath, AssetModel? item, long? limit, bool checkAside = false)
     {
         Log.Info("DownloadFile: " + url);
         if (PackagePath.Normalize(filePath) is null)
         {
-            Refuse(filePath, item);
+            Refuse(job, folder, filePath);
             yield break;
         }
 
-        yield return DownloadFileAction(url, GetLocalPath() + "/" + filePath, item, limit);
+        yield return Transfer(job, folder, url, folder + "/" + filePath, item, limit, checkAside);
     }
 
-    private IEnumerator DownloadFileAction(string url, string path, AssetModel? item, long? limit)
+    /// <summary>
+    /// The transfer itself, for <paramref name="job"/> when there is one: the job can stop it, and
+    /// an entry's transfer is counted in the job for exactly as long as it runs. A manifest (no
+    /// entry) changes no counter. With <paramref name="checkAside"/> a file whose digests are still
+    /// being taken when its transfer ends is checked by a task of its own, so that the caller can
+    /// start the next transfer at once.
+    /// </summary>
+    private IEnumerator Transfer(DownloadMode? job, string folder, string url, string path, AssetModel? item, long? limit, bool checkAside = false)
     {
-        if (!Inside(GetLocalPath(), path))
+        if (!Inside(folder, path, job is not null && folder == job.LocalPath ? job.RealFolder : null))
         {
-            Refuse(path, item);
+            Refuse(job, folder, path);
             yield break;
         }
 
         if (FileHandler(path, item, limit) is not { } handler)
         {
-            ReleaseSlot(item);
+            if (job is not null)
+            {
+                job.LastFailure = item!.path + " claims a size no package file may have";
+            }
+
             yield break;
         }
 
-        using var request = new WebRequest(url, WebRequest.MethodGet, handler, null);
-        DownloadLimits.ApplyRate(request);
-        yield return request.SendWebRequest();
-        while (!request.isDone)
-        {
-            yield return null;
-        }
-
-        Conclude(request, url, path, item);
-    }
-
-    private void Conclude(WebRequest request, string url, string path, AssetModel? item)
-    {
+        var counted = job is not null && item is not null;
+        var request = new WebRequest(url, WebRequest.MethodGet, handler, null);
+        var handedOver = false;
+        job?.Track(request);
         try
         {
-            if (!string.IsNullOrEmpty(request.error))
+            if (counted)
             {
-                if (DownloadLimits.StoppedByLimit(request))
+                job!.downloadingItemCount++;
+            }
+
+            try
+            {
+                DownloadLimits.ApplyRate(request);
+                yield return request.SendWebRequest();
+                while (!request.isDone)
                 {
-                    Log.Warning("Download stopped: " + url + " (" + request.error + ")");
+                    yield return null;
                 }
-                else
+            }
+            finally
+            {
+                if (counted)
                 {
-                    Log.Debug(request.error + "\n" + url);
+                    job!.downloadingItemCount--;
                 }
-
-                return;
             }
 
-            if (item is null)
+            if (checkAside && counted && !handler.digestsDone)
             {
-                return;
+                handedOver = true;
+                StartCoroutine(Check(job!, request, handler, url, path, item));
+                yield break;
             }
 
-            if (Mismatch(path, item) is { } mismatch)
+            while (!handler.digestsDone)
             {
-                File.Delete(path);
-                Log.Debug(mismatch + "\n" + url);
-                return;
+                yield return null;
             }
 
-            item.isCompleted = true;
-            downloadedCount++;
-            addMessage(TempDownloadMessage.Progress);
-            downloadingMode?.saveManifestFile(GetLocalPath(), false);
+            Conclude(job, request, handler, url, path, item);
         }
         finally
         {
-            ReleaseSlot(item);
+            if (!handedOver)
+            {
+                job?.Untrack(request);
+                request.Dispose();
+            }
         }
     }
 
+    /// <summary>Checks a transferred file of <paramref name="job"/> once its digests are taken; the pass waits for it.</summary>
+    private IEnumerator Check(DownloadMode job, WebRequest request, DownloadHandlerFile handler, string url, string path, AssetModel? item)
+    {
+        job.Checking++;
+        try
+        {
+            while (!handler.digestsDone)
+            {
+                yield return null;
+            }
+
+            Conclude(job, request, handler, url, path, item);
+        }
+        finally
+        {
+            job.Checking--;
+            job.Untrack(request);
+            request.Dispose();
+        }
+    }
+
+    private void Conclude(DownloadMode? job, WebRequest request, DownloadHandlerFile handler, string url, string path, AssetModel? item)
+    {
+        job = item is null ? null : job;
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            var what = DownloadLimits.StoppedByLimit(request) ? "Download stopped: " : "Download file failed: ";
+            Log.Warning(what + url + " (" + request.error + ")");
+            if (job is not null)
+            {
+                job.LastFailure = url + ": " + request.error;
+            }
+
+            return;
+        }
+
+        if (item is null)
+        {
+            return;
+        }
+
+        if (Mismatch(handler, item) is { } mismatch)
+        {
+            File.Delete(path);
+            Log.Warning("Download file refused: " + url + " (" + mismatch + "; the file was deleted)");
+            if (job is not null)
+            {
+                job.LastFailure = mismatch;
+            }
+
+            return;
+        }
+
+        if (job is null)
+        {
+            item.isCompleted = true;
+            return;
+        }
+
+        job.Finish(item);
+        addMessage(TempDownloadMessage.Progress);
+    }
+
     /// <summary>
-    /// The handler that writes <paramref name="path"/>, bounded by the entry's size when the
-    /// manifest gives one and by the file limit otherwise; null (with a warning) for an entry whose
-    /// size no download may have.
+    /// The handler that writes <paramref name="path"/>, taking the entry's digests as the body
+    /// arrives, bounded by the entry's size when the manifest gives one and by the file limit
+    /// otherwise; null (with a warning) for an entry whose size no download may have.
     /// </summary>
     private static DownloadHandlerFile? FileHandler(string path, AssetModel? item, long? limit)
     {
         var most = item is null ? limit ?? DownloadLimits.MaxFileBytes : DownloadLimits.MaxFileBytes;
-        var handler = new DownloadHandlerFile(path) { maxBytes = most };
+        var handler = new DownloadHandlerFile(path)
+        {
+            maxBytes = most,
+            computeMd5 = item is not null,
+            computeSha256 = item?.sha256 is not null && ContentTrust.Current.IsRequired,
+        };
         if (item?.size is not { } size)
         {
             return handler;
@@ -181,6 +208,7 @@ public partial class DownloadMng
         {
             Log.Warning("Download refused: " + item.path + " claims " + size + " bytes; a package file may have from 0 to "
                 + most + " bytes (setting " + DownloadLimits.ConfigSection + ".MaxFileBytes).");
+            handler.Dispose();
             return null;
         }
 
@@ -188,46 +216,34 @@ public partial class DownloadMng
         return handler;
     }
 
-    /// <summary>What is wrong with the file at <paramref name="path"/> for <paramref name="item"/>, or null when it is the published file.</summary>
-    private static string? Mismatch(string path, AssetModel item)
+    /// <summary>What is wrong with the file the handler wrote for <paramref name="item"/>, or null when it is the published file.</summary>
+    private static string? Mismatch(DownloadHandlerFile handler, AssetModel item)
     {
-        if (!File.Exists(path))
+        if (handler.md5 is not { } md5)
         {
-            return "The downloaded file is missing: " + path;
+            return "The downloaded file is missing: " + handler.path;
         }
 
-        var md5 = ContentDigest.Md5Hex(path);
         if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
         {
             return "MD5 mismatch for " + item.path + ": the manifest says " + item.md5 + ", the file has " + md5;
         }
 
-        if (ContentTrust.Current.IsRequired && item.sha256 is not null)
+        if (ContentTrust.Current.IsRequired && item.sha256 is not null && !string.Equals(handler.sha256, item.sha256, StringComparison.OrdinalIgnoreCase))
         {
-            var sha256 = ContentDigest.Sha256Hex(path);
-            if (!string.Equals(sha256, item.sha256, StringComparison.OrdinalIgnoreCase))
-            {
-                return "SHA-256 mismatch for " + item.path + ": the manifest says " + item.sha256 + ", the file has " + sha256;
-            }
+            return "SHA-256 mismatch for " + item.path + ": the manifest says " + item.sha256 + ", the file has " + handler.sha256;
         }
 
         return null;
     }
 
-    private void Refuse(string path, AssetModel? item)
+    private static void Refuse(DownloadMode? job, string folder, string path)
     {
-        Log.Warning("Download refused: " + path + " would be written outside " + GetLocalPath()
+        Log.Warning("Download refused: " + path + " would be written outside " + folder
             + "; the manifest or caller must name files inside the package folder.");
-        ReleaseSlot(item);
-    }
-
-    // Only an entry's task holds a slot. One started by hand (not by a pass) gives back a slot it
-    // never took; the count stays at zero.
-    private void ReleaseSlot(AssetModel? item)
-    {
-        if (item is not null)
+        if (job is not null)
         {
-            downloadingItemCount = Math.Max(0, downloadingItemCount - 1);
+            job.LastFailure = path + " lies outside the package folder";
         }
     }
 }

@@ -55,22 +55,10 @@ public partial class DownloadMng
     }
 
     /// <summary>The paths listed by the manifest copy, when it reads; none otherwise.</summary>
-    private static IEnumerable<string> ListedFiles(string manifestFile, string manifestPath)
-    {
-        if (!File.Exists(manifestFile) || ReadManifest(manifestFile, manifestPath) is not { Length: > 0 } text)
-        {
-            return [];
-        }
-
-        try
-        {
-            return (DownloadManifestModel.FromJson(text).assets ?? []).Select(a => a.path).Where(p => PackagePath.Normalize(p) is not null).ToList();
-        }
-        catch (FormatException)
-        {
-            return [];
-        }
-    }
+    private static IEnumerable<string> ListedFiles(string manifestFile, string manifestPath) =>
+        File.Exists(manifestFile) && ManifestBytes.Load(manifestFile, manifestPath) is { } copy
+            ? (copy.assets ?? []).Select(a => a.path).Where(p => PackagePath.Normalize(p) is not null).ToList()
+            : [];
 
     /// <summary>The name of the file a leftover was written for ("a.png" for "a.png.part" and "a.png.0f3c9a21.part"), or null.</summary>
     private static string? LeftoverTarget(string name)

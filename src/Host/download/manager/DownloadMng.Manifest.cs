@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Casino.Content;
 using Felt;
@@ -10,114 +11,140 @@ using Hexcore;
 /// <summary>The manifest stage: obtain the package's server manifest, check it, accept it or retry.</summary>
 public partial class DownloadMng
 {
-    /// <summary>Suffix of the not yet verified manifest, beside the local copy, while a content key is required.</summary>
+    /// <summary>Suffix of a manifest just fetched, beside the local copy, until it is accepted.</summary>
     internal const string UnverifiedSuffix = ".unverified";
 
-    /// <summary>The manifest task of the current package; returned without starting it.</summary>
-    public IEnumerator DownloadManifest()
+    /// <summary>
+    /// The manifest stage of <paramref name="job"/>: the local copy when there is one and it may be
+    /// used, else a manifest fetched from the server, up to the package's retries. A fetched
+    /// manifest lands beside the copy and replaces it only once it is accepted, so a refused one
+    /// (an older publication, another version, a broken one) leaves the copy and its finished flags
+    /// as they were. Ends with the job's manifest accepted, or not when its retries are spent.
+    /// </summary>
+    private IEnumerator ManifestStage(DownloadMode job)
     {
-        var job = downloadingMode;
-        if (job is null)
-        {
-            yield break;
-        }
-
         Log.Info("StartDownloadManifest: " + job.manifestPath);
         var serverUrl = ServerManifestUrl(job.packageName);
-        var localFile = LocalManifestFile(job.manifestPath);
-        if (!File.Exists(localFile))
+        var fetched = job.ManifestFile + UnverifiedSuffix;
+        var fromServer = !File.Exists(job.ManifestFile);
+        var signature = new StrongBox<byte[]?>();
+        while (true)
         {
-            yield return FetchManifest(serverUrl, job.manifestPath);
-        }
+            if (fromServer)
+            {
+                yield return FetchManifest(job, serverUrl, fetched, signature);
+            }
 
-        if (Accept(job, localFile) is { } manifest)
-        {
-            job.setManifest(manifest);
-            job.manifestDownloaded = true;
-            StartCoroutine(DownloadAction());
-            yield break;
-        }
+            if (Take(job, fromServer ? fetched : job.ManifestFile, fromServer ? signature : null))
+            {
+                job.manifestDownloaded = true;
+                yield break;
+            }
 
-        if (retryCount < 3)
-        {
-            retryCount++;
+            if (job.retryCount >= MaxRetries)
+            {
+                yield break;
+            }
+
+            job.retryCount++;
             Log.Warning("Download manifest retry: " + job.manifestPath);
-            yield return FetchManifest(serverUrl, job.manifestPath);
-            yield return DownloadManifest();
-            yield break;
+            fromServer = true;
         }
-
-        m_downloadingList.Remove(job.packageName);
-        Log.Warning("Download manifest failed: " + job.manifestPath);
-        addMessage(TempDownloadMessage.Failed);
-        downloadingMode = null;
-        saveDownloadingList();
-        StartDownload();
     }
 
-    /// <summary>
-    /// Downloads the server manifest over the local copy. Under a content key it lands beside the
-    /// copy first and replaces it only once its detached signature verifies, so every copy on disk
-    /// was checked (or written by this manager from a checked one).
-    /// </summary>
-    private IEnumerator FetchManifest(string serverUrl, string manifestPath)
+    /// <summary>Downloads the server manifest to <paramref name="fetched"/>, and under a content key its detached signature into <paramref name="signature"/>.</summary>
+    private IEnumerator FetchManifest(DownloadMode job, string serverUrl, string fetched, StrongBox<byte[]?> signature)
     {
-        var trust = ContentTrust.Current;
-        var limit = DownloadLimits.MaxManifestBytes;
-        if (!trust.IsRequired)
-        {
-            yield return DownloadFile(serverUrl, manifestPath + ".manifest", null, limit);
-            yield break;
-        }
-
-        var unverified = manifestPath + ".manifest" + UnverifiedSuffix;
-        var unverifiedFile = GetLocalPath() + "/" + unverified;
-        if (File.Exists(unverifiedFile))
-        {
-            File.Delete(unverifiedFile);
-        }
-
-        yield return DownloadFile(serverUrl, unverified, null, limit);
-        if (!File.Exists(unverifiedFile))
+        DeleteIfThere(fetched);
+        signature.Value = null;
+        var relative = job.manifestPath + ".manifest" + UnverifiedSuffix;
+        yield return FetchEntry(job, serverUrl, relative, null, DownloadLimits.MaxManifestBytes);
+        if (!ContentTrust.Current.IsRequired || !File.Exists(fetched))
         {
             yield break;
         }
 
-        byte[]? signature = null;
         var signatureUrl = serverUrl + ContentTrust.SignatureSuffix;
         var signatureBody = new DownloadHandlerBuffer { maxBytes = DownloadLimits.MaxSignatureBytes };
         using (var request = new WebRequest(signatureUrl, WebRequest.MethodGet, signatureBody, null))
         {
+            job.Track(request);
             DownloadLimits.ApplyRate(request);
             yield return request.SendWebRequest();
+            job.Untrack(request);
             if (request.result == WebRequestResult.Success)
             {
-                signature = request.downloadHandler?.data;
+                signature.Value = request.downloadHandler?.data;
             }
             else if (DownloadLimits.StoppedByLimit(request))
             {
                 Log.Warning("Download signature refused: " + signatureUrl + " (" + request.error + ")");
             }
         }
+    }
 
-        if (trust.Accepts(File.ReadAllBytes(unverifiedFile), signature, out var why))
+    /// <summary>
+    /// Whether the manifest in <paramref name="file"/> is accepted for <paramref name="job"/>, and
+    /// if so the job's. A fetched one (it comes with the <paramref name="signature"/> box, empty
+    /// without a key) then replaces the copy, and is deleted when refused; the copy itself was
+    /// checked when it was put in place, and first takes the flags its record holds.
+    /// </summary>
+    private bool Take(DownloadMode job, string file, StrongBox<byte[]?>? signature)
+    {
+        var fetched = signature is not null;
+        try
         {
-            File.Move(unverifiedFile, LocalManifestFile(manifestPath), overwrite: true);
+            if (File.Exists(file) && Accept(job, file, signature) is { } manifest)
+            {
+                if (fetched)
+                {
+                    job.Install(file, manifest);
+                }
+                else
+                {
+                    job.Resume(manifest);
+                }
+
+                return true;
+            }
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Download manifest refused: " + manifestPath + " (" + why + ")");
-            File.Delete(unverifiedFile);
+            Log.Warning("Download manifest not usable: " + job.manifestPath + " (" + ex.Message + ")");
         }
+
+        if (fetched)
+        {
+            DeleteIfThere(file);
+        }
+
+        return false;
     }
 
     /// <summary>The preference key of the highest publication number accepted for a package.</summary>
     internal string SequenceSaveName(string packageName) => "ManifestSequence_" + getUserDefaultSaveName(packageName);
 
-    /// <summary>The local copy as an accepted manifest for <paramref name="job"/>, or null when it may not be used.</summary>
-    private DownloadManifestModel? Accept(DownloadMode job, string localFile)
+    /// <summary>
+    /// The manifest in <paramref name="file"/> as an accepted manifest for <paramref name="job"/>,
+    /// or null when it may not be used. One read of the file serves the signature (of a fetched
+    /// manifest under a content key) and the parse; what the outline refuses is never read whole.
+    /// </summary>
+    private DownloadManifestModel? Accept(DownloadMode job, string file, StrongBox<byte[]?>? signature)
     {
-        if (!File.Exists(localFile) || Survey(localFile, job.manifestPath) is not { } outline)
+        using var bytes = ManifestBytes.Open(file, job.manifestPath);
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        var trust = ContentTrust.Current;
+        if (signature is not null && trust.IsRequired && !trust.Accepts(bytes.Signed, signature.Value, out var why))
+        {
+            Log.Warning("Download manifest refused: " + job.manifestPath + " (" + why + ")");
+            return null;
+        }
+
+        if (bytes.IsEmpty || bytes.Outline(job.manifestPath) is not { } outline)
         {
             return null;
         }
@@ -139,25 +166,29 @@ public partial class DownloadMng
             }
         }
 
-        var text = ReadText(localFile);
-        if (text.Length == 0)
+        // A server that sends the same broken manifest again is answered without a second parse:
+        // the parse of a long one is what costs the memory, and its verdict would be the same.
+        if (job.UnreadableManifest is var (digest, fault) && SHA256.HashData(bytes.Json.Span).AsSpan().SequenceEqual(digest))
         {
+            Log.Warning("Download manifest refused: " + job.manifestPath + " (" + fault + ")");
             return null;
         }
 
         DownloadManifestModel manifest;
         try
         {
-            manifest = DownloadManifestModel.FromJson(text);
+            manifest = bytes.Parse();
         }
         catch (FormatException ex)
         {
-            Log.Debug(ex.Message);
+            job.UnreadableManifest = (SHA256.HashData(bytes.Json.Span), ex.Message);
+            Log.Warning("Download manifest refused: " + job.manifestPath + " (" + ex.Message + ")");
             return null;
         }
 
         if (manifest.assets is not { Count: > 0 })
         {
+            Log.Warning("Download manifest refused: " + job.manifestPath + " (it lists no files)");
             return null;
         }
 
@@ -211,52 +242,12 @@ public partial class DownloadMng
 
     private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// The text of a manifest file, or null (with a warning naming <paramref name="name"/>) when it
-    /// is longer than a manifest may be or lists more files than one may.
-    /// </summary>
-    internal static string? ReadManifest(string file, string name) => Survey(file, name) is null ? null : ReadText(file);
-
-    /// <summary>
-    /// The outline of a manifest file, or null (with a warning naming <paramref name="name"/>) when
-    /// it is longer than a manifest may be or lists more files than one may: both are refused
-    /// before the text is read whole, since that and the parse are what cost the memory.
-    /// </summary>
-    internal static ManifestOutline? Survey(string file, string name)
+    private static void DeleteIfThere(string file)
     {
-        var length = new FileInfo(file).Length;
-        var most = DownloadLimits.MaxManifestBytes;
-        if (length > most)
+        if (File.Exists(file))
         {
-            Log.Warning("Download manifest refused: " + name + " (it has " + length + " bytes, more than the " + most
-                + " a manifest may have; setting " + DownloadLimits.ConfigSection + ".MaxManifestBytes)");
-            return null;
+            File.Delete(file);
         }
-
-        var entries = DownloadLimits.MaxManifestEntries;
-        ManifestOutline outline;
-        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1))
-        {
-            outline = ManifestOutline.Scan(stream, entries);
-        }
-
-        if (outline.Entries > entries)
-        {
-            Log.Warning("Download manifest refused: " + name + " (it lists more than " + entries
-                + " files; setting " + DownloadLimits.ConfigSection + ".MaxManifestEntries)");
-            return null;
-        }
-
-        return outline;
-    }
-
-    /// <summary>A manifest file's text (UTF-8, a byte order mark dropped), made as one string.</summary>
-    internal static string ReadText(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        var span = bytes.AsSpan();
-        return Encoding.UTF8.GetString(span.StartsWith(bom) ? span[bom.Length..] : span);
     }
 
     private static void LogVersionError(DownloadMode job, string manifestVersion) =>

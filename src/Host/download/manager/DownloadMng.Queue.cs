@@ -85,35 +85,13 @@ public partial class DownloadMng
 
         if (fault is not null)
         {
-            Log.Debug(fault);
+            Log.Warning("The saved download list " + getDownloadingListLocalDataName() + " could not be read whole (" + fault
+                + "); the packages after the fault are not resumed and download again when the scripts add them.");
         }
     }
 
     /// <summary>The package names of the download list joined by ","; empty when none.</summary>
     public string getDownloadingNames() => string.Join(",", m_downloadingList.Keys);
-
-    /// <summary>Starts the first queued package unless one is being worked on.</summary>
-    internal void StartDownload()
-    {
-        if (downloadingMode is not null || m_downloadingList.Count == 0)
-        {
-            return;
-        }
-
-        var job = m_downloadingList.GetAt(0).Value;
-        downloadingMode = job;
-        if (job.manifestDownloaded && job.needDownloadCout == 0)
-        {
-            m_downloadingList.Remove(job.packageName);
-            downloadingMode = null;
-            StartDownload();
-            saveDownloadingList();
-            return;
-        }
-
-        retryCount = 0;
-        StartCoroutine(job.manifestDownloaded ? DownloadAction() : DownloadManifest());
-    }
 
     /// <summary>
     /// Name and version of a saved element. Names may contain "_", versions do not, so the element
@@ -145,8 +123,8 @@ public partial class DownloadMng
         }
 
         var manifestPath = getLocalManifestPath(packageName);
-        return PackagePath.Normalize(manifestPath + ".manifest") is not null
-            && Inside(GetLocalPath(), GetLocalPath() + "/" + manifestPath + "_local.manifest");
+        var folder = GetLocalPath();
+        return PackagePath.Normalize(manifestPath + ".manifest") is not null && Inside(folder, folder + "/" + manifestPath + "_local.manifest");
     }
 
     /// <summary>
@@ -154,7 +132,10 @@ public partial class DownloadMng
     /// written, and with every link on the way followed, so a folder link that sits in the folder
     /// cannot carry a write out of it.
     /// </summary>
-    internal static bool Inside(string folder, string path)
+    internal static bool Inside(string folder, string path) => Inside(folder, path, null);
+
+    /// <summary>As <see cref="Inside(string, string)"/>, with the folder's real path known (null when not), so only the parts below it are looked at.</summary>
+    internal static bool Inside(string folder, string path, string? realFolder)
     {
         if (path.Contains('\0'))
         {
@@ -174,7 +155,7 @@ public partial class DownloadMng
             return false;
         }
 
-        if (!RealPath.IsBelow(folder, full, out var real))
+        if (!RealPath.IsBelow(folder, realFolder, full, out var real))
         {
             Log.Warning("Download refused: " + path + " leads through a link to " + real + ", outside " + folder + ".");
             return false;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Casino.Host;
 using Felt;
 using Felt.UI;
@@ -63,14 +64,14 @@ public partial class DownloadMng : Behaviour
     [NonSerialized]
     public DownloadMode? downloadingMode;
 
-    [NonSerialized]
-    public int downloadingItemCount;
+    /// <summary>Files in transfer for the package being worked on.</summary>
+    public int downloadingItemCount => downloadingMode?.downloadingItemCount ?? 0;
 
-    [NonSerialized]
-    public int downloadedCount;
+    /// <summary>Files finished in the current pass of the package being worked on.</summary>
+    public int downloadedCount => downloadingMode?.downloadedCount ?? 0;
 
-    [NonSerialized]
-    public int retryCount;
+    /// <summary>Retries the package being worked on used, manifest and files together.</summary>
+    public int retryCount => downloadingMode?.retryCount ?? 0;
 
     /// <summary>The skin manager of this run; found once on the recorded object, valid once the component has started.</summary>
     public static DownloadMng? getInstance() => Find(Slot);
@@ -87,7 +88,21 @@ public partial class DownloadMng : Behaviour
     public string GetDownloadingPackageName() => downloadingMode?.packageName ?? "";
 
     /// <summary>Share of the current pass already finished; 0 while nothing is worked on or nothing is counted yet.</summary>
-    public float GetDownloadingProgress() => downloadingMode is null ? 0f : Share(downloadedCount, downloadingMode.needDownloadCout);
+    public float GetDownloadingProgress() => downloadingMode is { } job ? Share(job.downloadedCount, job.needDownloadCout) : 0f;
+
+    // The single-file loaders keep their names here for the scripts and the media managers; the
+    // loading itself has nothing to do with packages and lives with the media.
+
+    /// <summary>Loads an image below <see cref="GetSavePath"/>; <paramref name="loadEnd"/> gets the texture, or null on failure.</summary>
+    public IEnumerator LoadImage(string url, Action<Texture2D?> loadEnd) => DownloadedMediaLoader.LoadImage(GetSavePath(), url, loadEnd);
+
+    public IEnumerator DownloadImage(string url, Action<bool, Texture2D?> downloadEnd) => DownloadedMediaLoader.DownloadImage(url, downloadEnd);
+
+    /// <summary>Loads a sound below <paramref name="savePath"/>; <paramref name="loadEnd"/> is called only when it loaded.</summary>
+    public IEnumerator LoadAudioClip(string savePath, string url, Action<AudioClip?> loadEnd) => DownloadedMediaLoader.LoadAudioClip(savePath, url, loadEnd);
+
+    public IEnumerator DownloadAudioClip(string url, string localPath, Action<bool, AudioClip?> downloadEnd) =>
+        DownloadedMediaLoader.DownloadAudioClip(url, localPath, downloadEnd);
 
     /// <summary>
     /// The component of exactly <typeparamref name="T"/> on <paramref name="main"/>, cached. The
@@ -108,6 +123,15 @@ public partial class DownloadMng : Behaviour
     protected virtual void RecordMainObject() => m_pMainObject = sceneObject;
 
     protected override void Start() => RecordMainObject();
+
+    /// <summary>A manager that goes away mid-package stops its transfers and keeps what it finished for the next run.</summary>
+    protected override void OnDestroy()
+    {
+        if (downloadingMode is { } job)
+        {
+            End(job, JobEnd.Cancelled);
+        }
+    }
 
     /// <summary>The message pump: at most one event per frame, in the order queued.</summary>
     protected override void Update()
@@ -142,7 +166,7 @@ public partial class DownloadMng : Behaviour
         {
             TempDownloadMessage.Failed => 0f,
             TempDownloadMessage.Completed => 1f,
-            _ => downloadingMode is null ? 0f : Share(downloadedCount, downloadingMode.needDownloadCout),
+            _ => downloadingMode is { } job ? Share(job.downloadedCount, job.needDownloadCout) : 0f,
         };
         messageList.Add(new TempDownloadMessage(_mtype, downloadingMode?.packageName ?? "", progress));
     }

@@ -17,12 +17,23 @@ internal static class RealPath
     }
 
     /// <summary>Whether <paramref name="path"/> really lies below <paramref name="folder"/>, both with their links followed.</summary>
-    public static bool IsBelow(string folder, string path, out string real)
+    public static bool IsBelow(string folder, string path, out string real) => IsBelow(folder, null, path, out real);
+
+    /// <summary>
+    /// As <see cref="IsBelow(string, string, out string)"/> for a <paramref name="path"/> written
+    /// below <paramref name="folder"/>, whose own real path <paramref name="realFolder"/> is known
+    /// (null when not): only the parts below the folder are looked at, which is what makes a
+    /// package of many files cheap to check file by file.
+    /// </summary>
+    public static bool IsBelow(string folder, string? realFolder, string path, out string real)
     {
         try
         {
-            real = Of(path);
-            var root = Of(folder);
+            var root = realFolder ?? Of(folder);
+            var full = Path.GetFullPath(path);
+            var written = Path.GetFullPath(folder);
+            var links = 0;
+            real = realFolder is not null && Below(written, full) is { } below ? Walk(root, Parts(below), ref links) : Resolve(full, ref links);
             if (!Path.EndsInDirectorySeparator(root))
             {
                 root += Path.DirectorySeparatorChar;
@@ -42,8 +53,23 @@ internal static class RealPath
     private static string Resolve(string full, ref int links)
     {
         var root = Path.GetPathRoot(full) ?? "";
-        var parts = full[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-        var current = root;
+        return Walk(root, Parts(full[root.Length..]), ref links);
+    }
+
+    /// <summary>What <paramref name="full"/> adds to <paramref name="folder"/> when it is written below it; null otherwise.</summary>
+    private static string? Below(string folder, string full)
+    {
+        var below = Path.GetRelativePath(folder, full);
+        var up = below == ".." || below.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return below == "." || up || Path.IsPathRooted(below) ? null : below;
+    }
+
+    private static string[] Parts(string path) =>
+        path.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>The real path of <paramref name="parts"/> below <paramref name="current"/>, a path with no links in it.</summary>
+    private static string Walk(string current, string[] parts, ref int links)
+    {
         for (var i = 0; i < parts.Length; i++)
         {
             var next = Path.Join(current, parts[i]);
@@ -52,7 +78,7 @@ internal static class RealPath
             {
                 if (++links > MaxLinks)
                 {
-                    throw new IOException("Too many levels of links in " + full);
+                    throw new IOException("Too many levels of links in " + next);
                 }
 
                 // The target may itself lead through links, in its folders or in its last part.

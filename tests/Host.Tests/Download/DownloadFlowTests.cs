@@ -80,6 +80,8 @@ public sealed class DownloadFlowTests : IDisposable
         Assert.Equal(4, _rig.Server.Count(published.Folder + "wrong.txt"));
         Assert.Equal(3, _rig.Box.Count("Download retry: bad"));
         Assert.Equal(1, _rig.Box.Count("Download failed: bad"));
+        Assert.Equal(4, _rig.Box.Count("Download file refused: " + _rig.Server.Url(published.Folder + "wrong.txt") + " (MD5 mismatch for wrong.txt"));
+        Assert.Equal(1, _rig.Box.Count("Download failed: bad (1 of 2 files still missing after 3 retries; the last fault: MD5 mismatch for wrong.txt"));
         var failed = Assert.Single(events.Of("failed"));
         Assert.Equal(("bad", 0f), (failed.Name, failed.Progress));
         Assert.Empty(events.Of("completed"));
@@ -108,6 +110,7 @@ public sealed class DownloadFlowTests : IDisposable
         Assert.Equal([1f / 3, 2f / 3, 1f, 1f], events.All.Select(e => e.Progress));
         Assert.Equal("completed", events.All[^1].Kind);
         Assert.Equal(1, _rig.Box.Count("Download retry: flaky"));
+        Assert.Single(_rig.Box.Warnings, w => w.Contains("Download file failed: " + _rig.Server.Url(published.Folder + "b.txt") + " (HTTP/1.1 500 Internal Server Error)", StringComparison.Ordinal));
         Assert.Equal(1, _rig.Server.Count(published.Folder + "a.txt"));
     }
 
@@ -127,6 +130,27 @@ public sealed class DownloadFlowTests : IDisposable
         Assert.Equal(1, _rig.Box.Count("Download manifest failed: Slots/project_old"));
         Assert.Equal(["failed"], events.All.Select(e => e.Kind));
         Assert.Empty(_rig.FilesAsked());
+    }
+
+    [Fact]
+    public void A_manifest_that_arrives_broken_is_fetched_again_and_a_sound_one_taken()
+    {
+        var mng = _rig.Add<DownloadMng>();
+        var events = new DownloadEvents(mng);
+        var published = _rig.Publish(mng, "mend", "1.0.0", DownloadRig.Files(("a.txt", "A")));
+        var broken = 1;
+        _rig.Server.Intercept = path => path == published.ManifestPath && Interlocked.Exchange(ref broken, 0) == 1
+            ? new LoopbackFileServer.Reply(200, "{\"assets\":[1]}"u8.ToArray())
+            : null;
+
+        mng.AddDownload("mend", "1.0.0", true);
+        _rig.RunToEnd(events);
+
+        Assert.Equal("completed", events.All[^1].Kind);
+        Assert.Equal(2, _rig.Server.Count(published.ManifestPath));
+        Assert.Equal(1, _rig.Box.Count("Download manifest refused: Slots/project_mend (The manifest entry assets[0] is not an object.)"));
+        Assert.Equal(1, _rig.Box.Count("Download manifest retry: Slots/project_mend"));
+        Assert.Equal(published.Manifest.ToJson(), File.ReadAllText(mng.GetLocalPath() + "/Slots/project_mend_local.manifest").Replace("true", "false", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -75,6 +75,42 @@ public sealed class RollbackTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_older_manifest_leaves_the_newer_copy_and_its_finished_files_in_place()
+    {
+        var mng = _rig.Add<DownloadMng>();
+        var events = new DownloadEvents(mng);
+        var newer = _rig.Publish(mng, "p", "2.0.0", DownloadRig.Files(("a.txt", "new a"), ("b.txt", "new b")), m => m.sequence = 200, Signing.PrivateKeyPem);
+        var serveB = false;
+        _rig.Server.Intercept = path => path == newer.Folder + "b.txt" && !Volatile.Read(ref serveB) ? new Support.LoopbackFileServer.Reply(500, []) : null;
+        mng.AddDownload("p", "2.0.0", true);
+        _rig.RunToEnd(events);
+        Assert.Equal("failed", events.All[^1].Kind);
+        var copy = mng.GetLocalPath() + "/Slots/project_p.manifest";
+        var halfDone = File.ReadAllText(copy);
+
+        // An older publication, correctly signed, served for an older version: refused for its number.
+        _rig.Publish(mng, "p", "1.0.0", DownloadRig.Files(("a.txt", "old a"), ("b.txt", "old b")), m => m.sequence = 100, Signing.PrivateKeyPem);
+        mng.AddDownload("p", "1.0.0", true);
+        _rig.RunToEnd(events, ends: 2);
+        Assert.Equal("failed", events.All[^1].Kind);
+        Assert.True(_rig.Box.Count("Download manifest refused: Slots/project_p (package p offers publication 100, older than publication 200") > 0);
+        Assert.Equal(halfDone, File.ReadAllText(copy));
+        Assert.Equal([true, false], DownloadManifestModel.FromJson(halfDone).assets!.Select(a => a.isCompleted));
+        Assert.Empty(Directory.GetFiles(mng.GetLocalPath() + "/Slots", "*.unverified"));
+
+        // The newer one again: only the file it had not finished is fetched.
+        _rig.Publish(mng, "p", "2.0.0", DownloadRig.Files(("a.txt", "new a"), ("b.txt", "new b")), m => m.sequence = 200, Signing.PrivateKeyPem);
+        Volatile.Write(ref serveB, true);
+        _rig.Server.ClearAsked();
+        mng.AddDownload("p", "2.0.0", true);
+        _rig.RunToEnd(events, ends: 3);
+
+        Assert.Equal("completed", events.All[^1].Kind);
+        Assert.Equal([newer.Folder + "b.txt"], _rig.FilesAsked());
+        Assert.Equal(("new a", "new b"), (File.ReadAllText(mng.GetLocalPath() + "/a.txt"), File.ReadAllText(mng.GetLocalPath() + "/b.txt")));
+    }
+
+    [Fact]
     public void The_kept_number_survives_a_new_manager_and_holds_for_its_package_only()
     {
         var mng = _rig.Add<DownloadMng>();

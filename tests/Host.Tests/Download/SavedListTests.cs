@@ -9,22 +9,23 @@ public sealed class SavedListTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    public static TheoryData<string, string[]> Restores => new()
+    /// <summary>A saved list, the packages it restores, and whether it is broken (which is warned about).</summary>
+    public static TheoryData<string, string[], bool> Restores => new()
     {
-        { "{\"packageNameList\":[\"lucky_1.2.0\"]}", ["lucky@1.2.0"] },
-        { "{\"packageNameList\":[\"wild_west_2.0\",\"gold\"]}", ["wild_west@2.0", "gold@1.0.0"] },
-        { "{\"other\":1,\"packageNameList\":[\"a_1\",\"a_2\"]}", ["a@1"] },
-        { "{\"packageNameList\":[\"first_1\",7,\"never_1\"]}", ["first@1"] },
-        { "{\"packageNameList\":[]}", [] },
-        { "{\"other\":[\"x_1\"]}", [] },
-        { "{\"packageNameList\":[\"cut_", [] },
-        { "not json", [] },
-        { "", [] },
+        { "{\"packageNameList\":[\"lucky_1.2.0\"]}", ["lucky@1.2.0"], false },
+        { "{\"packageNameList\":[\"wild_west_2.0\",\"gold\"]}", ["wild_west@2.0", "gold@1.0.0"], false },
+        { "{\"other\":1,\"packageNameList\":[\"a_1\",\"a_2\"]}", ["a@1"], false },
+        { "{\"packageNameList\":[\"first_1\",7,\"never_1\"]}", ["first@1"], true },
+        { "{\"packageNameList\":[]}", [], false },
+        { "{\"other\":[\"x_1\"]}", [], false },
+        { "{\"packageNameList\":[\"cut_", [], true },
+        { "not json", [], true },
+        { "", [], false },
     };
 
     [Theory]
     [MemberData(nameof(Restores))]
-    public void Restoring_queues_each_saved_package_at_its_version(string saved, string[] expected)
+    public void Restoring_queues_each_saved_package_at_its_version(string saved, string[] expected, bool broken)
     {
         var mng = _rig.Add<DownloadMng>();
         if (saved.Length > 0)
@@ -36,6 +37,7 @@ public sealed class SavedListTests : IDisposable
 
         Assert.Equal(expected, mng.m_downloadingList.Values.Select(j => j.packageName + "@" + j.targetVersion));
         Assert.Equal(saved, Preferences.GetString("SlotsSkinDownloadingList"));
+        Assert.Equal(broken ? 1 : 0, _rig.Box.Count("The saved download list SlotsSkinDownloadingList could not be read whole ("));
     }
 
     [Fact]

@@ -38,6 +38,44 @@ public sealed class SignedManifestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3_000_000, false)]
+    [InlineData(3_000_000, true)]
+    public void A_file_is_checked_against_both_digests_as_it_arrives_whatever_its_size(int size, bool lastByteChanged)
+    {
+        var mng = _rig.Add<DownloadMng>();
+        var events = new DownloadEvents(mng);
+        var body = new byte[size];
+        new Random(size).NextBytes(body);
+        var published = _rig.Publish(mng, "sized", "1.0.0", new Dictionary<string, byte[]> { ["big.bin"] = body }, privateKeyPem: Key.PrivateKeyPem);
+        if (lastByteChanged)
+        {
+            // The same MD5 cannot be forged this simply, so the manifest keeps the body's MD5 and only the SHA-256 must catch it.
+            var served = (byte[])body.Clone();
+            served[^1] ^= 1;
+            _rig.Server.WriteFile(published.Folder + "big.bin", served);
+            _rig.Publish(mng, "sized", "1.0.0", new Dictionary<string, byte[]> { ["big.bin"] = body },
+                m => m.assets![0].md5 = ContentDigest.Md5Hex(served), Key.PrivateKeyPem);
+            _rig.Server.WriteFile(published.Folder + "big.bin", served);
+        }
+
+        mng.AddDownload("sized", "1.0.0", true);
+        _rig.RunToEnd(events);
+
+        Assert.Equal(lastByteChanged ? "failed" : "completed", events.All[^1].Kind);
+        Assert.Equal(!lastByteChanged, File.Exists(mng.GetLocalPath() + "/big.bin"));
+        if (lastByteChanged)
+        {
+            Assert.Equal(4, _rig.Box.Count("(SHA-256 mismatch for big.bin: the manifest says " + ContentDigest.Sha256Hex(body)));
+        }
+        else
+        {
+            Assert.Equal(body, File.ReadAllBytes(mng.GetLocalPath() + "/big.bin"));
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Refusals))]
     public void A_manifest_without_a_valid_signature_is_refused_and_the_package_fails(string signature, string why)
     {

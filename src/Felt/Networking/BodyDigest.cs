@@ -8,10 +8,14 @@ namespace Felt.Networking;
 /// checked without being read back from the disk. The hashing runs beside the transfer, on a copy
 /// of each chunk, one chunk after another in order: the transfer goes on reading and writing while
 /// the digests catch up, and a caller that sends the next request at once overlaps the last of
-/// them with it. Either digest is computed only when asked for.
+/// them with it. Small chunks with nothing waiting before them are hashed at once, so a small body
+/// has its digests when its transfer ends. Either digest is computed only when asked for.
 /// </summary>
 internal sealed class BodyDigest
 {
+    // Below this a chunk costs less to hash than to hand over; with nothing waiting it is hashed at once.
+    private const int InlineBytes = 16 * 1024;
+
     private readonly IncrementalHash? _md5;
     private readonly IncrementalHash? _sha256;
     private Task _tail = Task.CompletedTask;
@@ -38,6 +42,13 @@ internal sealed class BodyDigest
     {
         if (_ending || chunk.IsEmpty)
         {
+            return;
+        }
+
+        if (chunk.Length <= InlineBytes && _tail.IsCompleted)
+        {
+            _md5?.AppendData(chunk);
+            _sha256?.AppendData(chunk);
             return;
         }
 
@@ -71,22 +82,32 @@ internal sealed class BodyDigest
         }
 
         _ending = true;
-        _tail = _tail.ContinueWith(
-            _ =>
-            {
-                if (keep)
-                {
-                    Md5 = Hex(_md5);
-                    Sha256 = Hex(_sha256);
-                }
 
-                _md5?.Dispose();
-                _sha256?.Dispose();
-                _done = true;
-            },
+        // A body whose chunks are all hashed (a small one, always) has its digests before the request is done.
+        if (_tail.IsCompleted)
+        {
+            Seal(keep);
+            return;
+        }
+
+        _tail = _tail.ContinueWith(
+            _ => Seal(keep),
             CancellationToken.None,
             TaskContinuationOptions.None,
             System.Threading.Tasks.TaskScheduler.Default);
+    }
+
+    private void Seal(bool keep)
+    {
+        if (keep)
+        {
+            Md5 = Hex(_md5);
+            Sha256 = Hex(_sha256);
+        }
+
+        _md5?.Dispose();
+        _sha256?.Dispose();
+        _done = true;
     }
 
     private static string? Hex(IncrementalHash? hash) => hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset());

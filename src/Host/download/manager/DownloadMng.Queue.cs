@@ -1,7 +1,7 @@
 using Felt;
 using Hexcore;
 
-/// <summary>The download list: queueing, starting the next package, and its copy in the preferences.</summary>
+/// <summary>The download list: queueing, and its copy in the preferences.</summary>
 public partial class DownloadMng
 {
     /// <summary>Queues a package at a target version; a package already queued keeps its job and version.</summary>

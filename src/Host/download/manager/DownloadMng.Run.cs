@@ -198,6 +198,11 @@ public partial class DownloadMng
     {
         var total = job.manifestModel?.assets?.Count ?? 0;
         var missing = job.needDownloadCout;
+        if (missing == 0)
+        {
+            return "every file arrived, but " + job.LastFailure;
+        }
+
         var files = missing + " of " + total + " file" + (total == 1 ? "" : "s") + " still missing after " + MaxRetries + " retries";
         return job.LastFailure is { } last ? files + "; the last fault: " + last : files;
     }

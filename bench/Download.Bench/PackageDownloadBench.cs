@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Casino.Content;
 using Casino.Server.Content;
 using Felt;
@@ -7,10 +8,15 @@ namespace Download.Bench;
 
 /// <summary>
 /// A package of 500 files (50 MB) from the content server on loopback: the skin manager fetching
-/// it while a headless player steps frames as fast as it can, beside plain sequential HTTP GETs
-/// of the same files to disk.
+/// it, one file at a time and four at a time, while a headless player steps frames as fast as it
+/// can, against plain sequential HTTP GETs of the same files to disk. Goals: one at a time within
+/// 1.2 times the plain GETs, four at a time at least 1.5 times faster than them.
 /// </summary>
-[ShortRunJob]
+/// <remarks>
+/// Each iteration is a whole package from nothing, some hundred milliseconds, so iterations are
+/// measured one by one (no pilot, no unrolling) and there are enough of them to steady the ratio.
+/// </remarks>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class PackageDownloadBench
 {
     private const int FileCount = 500;
@@ -23,9 +29,6 @@ public class PackageDownloadBench
     private Player? _player;
     private DownloadMng? _manager;
     private bool _ended;
-
-    [Params(1, 4)]
-    public int MaxDownloadingCount { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -100,9 +103,14 @@ public class PackageDownloadBench
     }
 
     [Benchmark]
-    public int Manager()
+    public int ManagerOneTransfer() => Manager(1);
+
+    [Benchmark]
+    public int ManagerFourTransfers() => Manager(4);
+
+    private int Manager(int transfers)
     {
-        _manager!.maxDownloadingCount = MaxDownloadingCount;
+        _manager!.maxDownloadingCount = transfers;
         _manager.AddDownload("bench", "1.0.0", false);
         var frames = 0;
         while (!_ended)

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Casino.Host;
 using Felt;
+using Felt.Lua;
 using Hexcore;
 using Hexkit;
 
@@ -12,8 +13,10 @@ namespace Host.Bench;
 /// <summary>
 /// One frame of a headless player holding 1,000 script behaviours whose table has an
 /// empty <c>Update</c> (and no <c>LateUpdate</c>), beside the same frame with as many host
-/// behaviours whose update does nothing. Figures are per behaviour: the difference between the two
-/// rows is what a script behaviour adds to a frame.
+/// behaviours whose update does nothing, and with as many behaviours that reach their table the
+/// way script behaviours used to (a protected read of the field, then a call of the function it
+/// gave). Figures are per behaviour: the difference to the host row is what a script behaviour
+/// adds to a frame.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(InProcessConfig))]
@@ -29,12 +32,23 @@ public class LuaBehaviourFrameBench
     public void SetupScripts()
     {
         Start();
-        var file = Path.Combine(HxResourceModule.GetAppDataPath(), "Lua", Script + ".lua");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "return { Update = function() end }");
+        WriteScript();
         for (var i = 0; i < Behaviours; i++)
         {
             LuaBehaviour.Create(new SceneObject("script" + i), Script);
+        }
+
+        _player!.RunFrames(2);
+    }
+
+    [GlobalSetup(Target = nameof(ScriptBehavioursReadingThenCalling))]
+    public void SetupReadingThenCalling()
+    {
+        Start();
+        WriteScript();
+        for (var i = 0; i < Behaviours; i++)
+        {
+            new SceneObject("reader" + i).AddComponent<ReadThenCall>().Table = (LuaTable)LuaModule.Instance.CallScript(Script)!;
         }
 
         _player!.RunFrames(2);
@@ -62,6 +76,9 @@ public class LuaBehaviourFrameBench
     [Benchmark(OperationsPerInvoke = Behaviours)]
     public void ScriptBehaviours() => _player!.Step(1f / 60f);
 
+    [Benchmark(OperationsPerInvoke = Behaviours)]
+    public void ScriptBehavioursReadingThenCalling() => _player!.Step(1f / 60f);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Behaviours)]
     public void HostBehaviours() => _player!.Step(1f / 60f);
 
@@ -70,6 +87,47 @@ public class LuaBehaviourFrameBench
         _root = Directory.CreateTempSubdirectory("host-bench-").FullName;
         _player = Player.CreateHeadless(Path.Combine(_root, "data"));
         HostRun.Start(_player, HostOptions.Default);
+    }
+
+    private static void WriteScript()
+    {
+        var file = Path.Combine(HxResourceModule.GetAppDataPath(), "Lua", Script + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "return { Update = function() end }");
+    }
+
+    /// <summary>
+    /// The per-frame path script behaviours had before their tables got one caller: each hook reads
+    /// the field in one protected call (a result array and, when present, a function reference) and
+    /// calls what it got in a second one (another result array).
+    /// </summary>
+    public sealed class ReadThenCall : Behaviour
+    {
+        private static LuaFunction? _reader;
+
+        public LuaTable? Table { get; set; }
+
+        protected override void Update() => CallHook("Update");
+
+        protected override void LateUpdate() => CallHook("LateUpdate");
+
+        private void CallHook(string name)
+        {
+            if (!LuaModule.CacheMode)
+            {
+                return;
+            }
+
+            _reader ??= (LuaFunction)LuaModule.Instance.ENV.DoString("return function(t, k) return t[k] end", "=fieldreader")[0]!;
+            var field = _reader.Call(Table, name);
+            if (field.Length > 0 && field[0] is LuaFunction function)
+            {
+                using (function)
+                {
+                    function.Call([]);
+                }
+            }
+        }
     }
 
     /// <summary>A host behaviour with an update that does nothing: the floor of a behaviour's frame.</summary>

@@ -10,7 +10,7 @@ namespace Hexkit;
 /// nothing back; a function is called; any other value is the script's mistake and is raised as
 /// an error naming the field to whoever asked for the call. A life-cycle hook has nobody to hear
 /// that error but the engine's log, which would repeat it every frame, so a hook reports it once
-/// and then stays quiet until the field holds something else.
+/// per table and then stays quiet until the field holds something else.
 /// <para>
 /// The field is read inside the same protected call that calls it, as Lua reads it (metatables
 /// included): a script that replaces, adds or removes a function after start is heard at the very

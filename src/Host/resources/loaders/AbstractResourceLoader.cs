@@ -297,8 +297,8 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     {
     }
 
-    /// <summary>Starts a task of this loader on the resource module.</summary>
-    protected static Coroutine StartTask(System.Collections.IEnumerator routine) => HxResourceModule.Instance.StartCoroutine(routine);
+    /// <summary>Starts a loading task on the resource module; every loader's work runs through here, as one resumable task per load.</summary>
+    protected internal static Coroutine StartTask(System.Collections.IEnumerator routine) => HxResourceModule.Instance.StartCoroutine(routine);
 
     /// <summary>What the loaders of the run share.</summary>
     private protected static LoaderState Loaders => HostRun.Current.Loaders;

@@ -136,12 +136,9 @@ public partial class UIModule
             var uiRoot = FindOrCreateUIRoot();
             if (uiObj is not null)
             {
-                // The template's own placement counts relative to the window root, as it does for the
-                // copy of a dynamic window, so every window follows the root alike however it was
-                // loaded. Keeping the world placement would bake whatever transform the root had at
-                // that moment into the window, and a root that a scene brings (a scaled canvas, say)
-                // would not scale it. Under the module's own root, made at rest, both are the same.
-                uiObj.transform.SetParent(uiRoot.transform, false);
+                // Loads and preloads alike keep the template's world placement under the root, as
+                // windows always have; only the copies of dynamic windows are placed relative to it.
+                uiObj.transform.SetParent(uiRoot.transform, true);
                 var controller = AttachController(state, uiObj);
                 state.IsLoading = false;
                 if (!initialise)

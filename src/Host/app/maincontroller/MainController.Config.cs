@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Casino.Content;
 using Felt;
 using Felt.Lua;
 using Felt.Networking;
@@ -141,20 +142,13 @@ public sealed partial class MainController
         return PersistentTarget(PackagePath.Combine(ConfigFileBasePath, localPath, "configuration file"));
     }
 
-    /// <summary>Scripts can replace the stored paths, so each target is checked to lie inside the persistent data folder.</summary>
-    private static string PersistentTarget(string fullPath)
-    {
-        var root = Path.GetFullPath(Application.persistentDataPath);
-        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        var full = string.IsNullOrEmpty(fullPath) ? "" : Path.GetFullPath(fullPath);
-        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(rootWithSeparator, comparison))
-        {
-            throw new ArgumentException(
-                $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
-                nameof(fullPath));
-        }
-
-        return full;
-    }
+    /// <summary>
+    /// Scripts can replace the stored paths, so each target is checked to lie inside the persistent
+    /// data folder where it really leads (a link in the folder must not carry a write out of it).
+    /// </summary>
+    private static string PersistentTarget(string fullPath) =>
+        RealPath.Inside(Application.persistentDataPath, fullPath)
+        ?? throw new ArgumentException(
+            $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
+            nameof(fullPath));
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Casino.Cli;
 using Casino.Server.Cli;
 
 namespace Casino.Server;
@@ -6,21 +7,11 @@ namespace Casino.Server;
 /// <summary>casino-server: the content server as a standalone program.</summary>
 public static class Program
 {
+    public const string Name = "casino-server";
+
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();
-        var parsed = ServerCommand.Build(settings => ServerRunner.Run(settings, Console.Out, Console.Error, stop.Token)).Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var error in parsed.Errors)
-            {
-                Console.Error.WriteLine("casino-server: " + error.Message);
-            }
-
-            Console.Error.WriteLine("See casino-server --help.");
-            return ServerRunner.UserError;
-        }
-
         void OnCtrlC(object? sender, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
@@ -35,11 +26,15 @@ public static class Program
         });
         try
         {
-            return parsed.Invoke();
+            return Run(args, Console.Out, Console.Error, stop.Token);
         }
         finally
         {
             Console.CancelKeyPress -= OnCtrlC;
         }
     }
+
+    /// <summary>Runs one command line until <paramref name="stop"/>; requests and progress go to <paramref name="output"/>, problems to <paramref name="error"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken stop) =>
+        CommandLineRun.Run(ServerCommand.Build(settings => ServerRunner.Run(settings, output, error, stop)), Name, args, output, error);
 }

@@ -1,3 +1,5 @@
+using Casino.Content;
+
 namespace Host.Tests.Download;
 
 /// <summary>The carry-over that decides which files a job needs, and the saved manifest copies.</summary>
@@ -5,7 +7,14 @@ public sealed class ManifestTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("manifest-tests-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    // No player runs here to read the app configuration's key: these jobs are judged without one.
+    public ManifestTests() => ContentTrust.SetCurrent(ContentTrust.None);
+
+    public void Dispose()
+    {
+        ContentTrust.SetCurrent(null);
+        Directory.Delete(_folder, recursive: true);
+    }
 
     public static TheoryData<string, bool[]> CarryOvers => new()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Casino.Cli;
 using Casino.Server.Cli;
@@ -9,6 +10,7 @@ public static class Program
 {
     public const string Name = "casino-server";
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The entry point hands the console to the command line as its writers and turns Ctrl+C and SIGTERM into a stop.")]
     public static int Main(string[] args)
     {
         using var stop = new CancellationTokenSource();

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using Casino.Cli;
 using Casino.Tools.Art;
 using Casino.Tools.Keys;
@@ -12,6 +13,7 @@ public static class Program
 {
     public const string Name = "casino-tools";
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The entry point hands the console to the command line as its writers.")]
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs one command line; what it reports goes to <paramref name="output"/>, what went wrong to <paramref name="error"/>.</summary>

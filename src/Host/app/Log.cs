@@ -8,6 +8,7 @@ namespace Hexcore;
 /// <summary>
 /// The framework logger: level filter, time-stamped lines with a separator, errors with their
 /// call site, a relay of every engine log message to observers, and an optional daily log file.
+/// What it prints goes to the engine's console writer, the one place the process's console is held.
 /// </summary>
 public static class Log
 {
@@ -26,8 +27,8 @@ public static class Log
         }
         catch (Exception ex)
         {
-            Console.WriteLine("Log Static Constructor Failed!");
-            Console.WriteLine(ex);
+            EngineLog.Console.WriteLine("Log Static Constructor Failed!");
+            EngineLog.Console.WriteLine(ex);
         }
     }
 
@@ -94,7 +95,7 @@ public static class Log
             frame?.GetMethod());
         lock (ConsoleLock)
         {
-            Console.WriteLine(text);
+            EngineLog.Console.WriteLine(text);
         }
 
         DoLog(text, [], LogLevel.Error);
@@ -129,7 +130,7 @@ public static class Log
         var text = Format(log, args);
         lock (ConsoleLock)
         {
-            Console.WriteLine(text);
+            EngineLog.Console.WriteLine(text);
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class LuaModule : IModuleInitable
         _luaEnv.RegisterModule("rapidjson", RapidJsonModule.Open);
         _luaEnv.Import = name => Import(name);
         _luaEnv.Register(LuaExportConfig.ExportedTypes);
+        _luaEnv.AllowValues(LuaExportConfig.HostCallLuaList.Concat(LuaExportConfig.HostCallLuaByReflec));
+        LuaLimits.FromConfig().ApplyTo(_luaEnv);
+        _luaEnv.CallBudgetExceeded += static message => Log.Error("A script call was stopped: {0}", message);
         CacheMode = true;
     }
 

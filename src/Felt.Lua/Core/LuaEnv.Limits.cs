@@ -6,11 +6,17 @@ namespace Felt.Lua;
 
 public sealed unsafe partial class LuaEnv
 {
-    /// <summary>Lua instructions between two looks at the clock; small enough to stop a loop at once, large enough to cost nothing.</summary>
+    /// <summary>
+    /// Lua instructions between two looks at the clock. While a count hook is set, Lua 5.4 passes every
+    /// instruction through its hook check whatever the interval; the interval only sets how often the
+    /// hook itself runs.
+    /// </summary>
     internal const int HookInterval = 10_000;
 
     private int _callDepth;
     private int _internalDepth;
+    private long _callSerial;
+    private long _clockSerial;
     private long _callStarted;
     private long _budgetMs;
     private string? _budgetMessage;
@@ -22,7 +28,11 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     public long? MemoryLimit
     {
-        get => _alloc->Limit == long.MaxValue ? null : _alloc->Limit;
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _alloc->Limit == long.MaxValue ? null : _alloc->Limit;
+        }
         set
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -61,7 +71,8 @@ public sealed unsafe partial class LuaEnv
     {
         if (_callDepth++ == 0)
         {
-            _callStarted = Environment.TickCount64;
+            // The clock is read by the first hook of the call, so calls too short to meet one cost nothing.
+            _callSerial++;
             _budgetMessage = null;
         }
         int enforce = _alloc->Enforce;
@@ -112,7 +123,18 @@ public sealed unsafe partial class LuaEnv
         }
         if (_budgetMessage == null)
         {
-            if (_budgetMs == 0 || Environment.TickCount64 - _callStarted <= _budgetMs)
+            if (_budgetMs == 0)
+            {
+                return 0;
+            }
+            long now = Environment.TickCount64;
+            if (_clockSerial != _callSerial)
+            {
+                _clockSerial = _callSerial;
+                _callStarted = now;
+                return 0;
+            }
+            if (now - _callStarted <= _budgetMs)
             {
                 return 0;
             }

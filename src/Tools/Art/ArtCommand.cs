@@ -56,9 +56,9 @@ internal static class ArtCommand
         // The windows' art goes beside the bundle definitions that use it.
         folder = Path.Combine(contentFolder, "art", "ui");
         Directory.CreateDirectory(folder);
-        Save(ButtonArt.Button(Palette.Hex("#FFE27A"), Palette.GoldShadow, Palette.Hex("#B87A0E")), "ButtonGold");
-        Save(ButtonArt.Button(Palette.Hex("#5B9BFF"), Palette.Hex("#1A55C9"), Palette.Hex("#123C8F")), "ButtonBlue");
-        Save(ButtonArt.Button(Palette.Hex("#8F6BE8"), Palette.Violet, Palette.Hex("#24104D")), "ButtonViolet");
+        Save(ButtonArt.Button(Palette.Hex(0xFFE27A), Palette.GoldShadow, Palette.Hex(0xB87A0E)), "ButtonGold");
+        Save(ButtonArt.Button(Palette.Hex(0x5B9BFF), Palette.Hex(0x1A55C9), Palette.Hex(0x123C8F)), "ButtonBlue");
+        Save(ButtonArt.Button(Palette.Hex(0x8F6BE8), Palette.DeepViolet, Palette.Hex(0x24104D)), "ButtonViolet");
         Save(ButtonArt.Panel(), "Panel");
         Save(WidgetArt.Spinner(), "Spinner");
         Save(WidgetArt.Coin(), "Coin");

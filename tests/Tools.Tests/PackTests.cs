@@ -103,4 +103,33 @@ public sealed class PackTests : IDisposable
         var ex = Assert.Throws<PackException>(() => Pack());
         Assert.Contains(expected, ex.Message);
     }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "the file 'linked.txt' lies outside the content folder")]
+    public void A_file_reached_through_a_link_counts_where_the_link_leads(bool outside, string? expected)
+    {
+        var target = outside ? _content + "-outside.txt" : Path.Combine(_content, "bundles/ui/readme.txt");
+        File.WriteAllText(target, "linked");
+        File.CreateSymbolicLink(Path.Combine(_content, "bundles/linked.txt"), target);
+        Write("bundles/linked.bundle.json", """{ "name": "linked.hx", "assets": [ { "name": "a", "type": "text", "file": "linked.txt" } ] }""");
+        try
+        {
+            if (expected is null)
+            {
+                Pack();
+            }
+            else
+            {
+                Assert.Contains(expected, Assert.Throws<PackException>(() => Pack()).Message, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            if (outside)
+            {
+                File.Delete(target);
+            }
+        }
+    }
 }

@@ -26,6 +26,7 @@ public static class PlayerCommand
         height.Validators.Add(r => Positive(r, "--height"));
         frames.Validators.Add(r => Positive(r, "--frames"));
         content.Validators.Add(ContentUrl);
+        screenshot.Validators.Add(ScreenshotFile);
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
@@ -77,6 +78,36 @@ public static class PlayerCommand
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             result.AddError($"--content must be an http or https address such as http://127.0.0.1:8380/, not '{text}'.");
+        }
+    }
+
+    /// <summary>The picture is written after the last frame, so a path it cannot be written to is refused before the game starts.</summary>
+    private static void ScreenshotFile(System.CommandLine.Parsing.OptionResult result)
+    {
+        if (result.Tokens.Count != 1)
+        {
+            return;
+        }
+
+        var text = result.Tokens[0].Value;
+        string path;
+        try
+        {
+            path = Path.GetFullPath(text);
+        }
+        catch (ArgumentException)
+        {
+            result.AddError($"--screenshot must name a file such as shot.png, not '{text}'.");
+            return;
+        }
+
+        if (Directory.Exists(path))
+        {
+            result.AddError($"--screenshot must name a file, but '{path}' is a folder; give a file name such as shot.png.");
+        }
+        else if (Path.GetDirectoryName(path) is { } folder && !Directory.Exists(folder))
+        {
+            result.AddError($"--screenshot goes into the folder '{folder}', which does not exist; make it first or choose another path.");
         }
     }
 

@@ -1,3 +1,4 @@
+using Casino.Cli;
 using Felt;
 using Felt.Raylib;
 
@@ -20,73 +21,42 @@ public static class DesktopPlayer
     public const bool IsDebugBuild = false;
 #endif
 
-    public static int Run(PlayerSettings settings) => Run(settings, Console.Out, Console.Error);
-
-    /// <summary>Runs the game; the exit code is 0 when it ran as asked, 1 when it failed, 2 for a request this machine cannot meet.</summary>
-    public static int Run(PlayerSettings settings, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs the game until it quits or <paramref name="stop"/> asks it to at the end of a frame. A
+    /// request the user must put right (the data folder, the display) is one line on
+    /// <paramref name="error"/> and <see cref="ExitCode.WrongUsage"/>; what could not be done
+    /// (the content server, the screenshot) is one line and <see cref="ExitCode.Failed"/>.
+    /// </summary>
+    public static int Run(PlayerSettings settings, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
+        ArgumentNullException.ThrowIfNull(settings);
+
+        // Log lines arrive from the engine's worker threads as well as the main one.
+        output = TextWriter.Synchronized(output);
+        error = TextWriter.Synchronized(error);
         if (CheckDataFolder(settings) is { } problem)
         {
-            error.WriteLine(problem);
-            return 2;
+            return Refuse(error, ExitCode.WrongUsage, problem);
         }
 
         Hexcore.DesktopAssetReader.Register();
+        LogMessageHandler? mirror = null;
         if (settings.Log)
         {
             // Engine messages reach observers even while the engine's console output is off.
-            EngineLog.logMessageReceived += (text, stack, type) => output.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text);
+            mirror = (text, stack, type) => output.WriteLine(type is LogType.Error or LogType.Exception ? text + "\n" + stack : text);
+            EngineLog.logMessageReceived += mirror;
         }
 
-        using var content = settings.Demo ? null : OpenContent(settings, error);
-        if (!settings.Demo && content is null)
-        {
-            return 2;
-        }
-
-        var hostOptions = content?.HostOptions ?? Casino.Host.HostOptions.Default;
-        IBackend backend;
         try
         {
-            backend = OpenBackend(settings);
+            return Play(settings, output, error, stop);
         }
-        catch (InvalidOperationException ex)
+        finally
         {
-            error.WriteLine(ex.Message);
-            return 2;
-        }
-
-        using (backend)
-        {
-            Player player;
-            try
+            if (mirror is not null)
             {
-                player = new Player(BuildOptions(settings, backend, hostOptions));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine(DataFolderProblem(ex));
-                return 2;
-            }
-
-            using (player)
-            {
-                Casino.Sandbox.SandboxServices.Install(player);
-                Application.targetFrameRate = TargetFrameRate;
-                ConsoleCancelEventHandler stop = (_, e) =>
-                {
-                    e.Cancel = true;
-                    player.MainThread.Post(player.Quit);
-                };
-                Console.CancelKeyPress += stop;
-                try
-                {
-                    return Report(settings, player.Run(BuildRun(settings)), output, error);
-                }
-                finally
-                {
-                    Console.CancelKeyPress -= stop;
-                }
+                EngineLog.logMessageReceived -= mirror;
             }
         }
     }
@@ -157,22 +127,62 @@ public static class DesktopPlayer
     /// <summary>One line that says what is wrong with the data folder and what to do about it.</summary>
     internal static string DataFolderProblem(Exception ex)
     {
-        var message = ex.Message.ReplaceLineEndings(" ").Trim();
+        var message = OneLine(ex);
         return message.Contains("--data-dir", StringComparison.Ordinal)
             ? message
             : message + " Check that the data folder can be written to, or choose another one with --data-dir.";
     }
 
-    private static ContentEndpoints? OpenContent(PlayerSettings settings, TextWriter error)
+    private static int Play(PlayerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
     {
-        try
+        ContentEndpoints? content = null;
+        if (!settings.Demo)
         {
-            return ContentEndpoints.Open(settings);
+            try
+            {
+                content = ContentEndpoints.Open(settings);
+            }
+            catch (Exception ex) when (ex is Casino.Server.Content.ContentServerException or IOException or UnauthorizedAccessException)
+            {
+                return Refuse(error, ExitCode.Failed, $"The content server could not start: {OneLine(ex)} Give --content URL to download from another content server.");
+            }
         }
-        catch (Casino.Server.Content.ContentServerException ex)
+
+        using (content)
         {
-            error.WriteLine(ex.Message);
-            return null;
+            var hostOptions = content?.HostOptions ?? Casino.Host.HostOptions.Default;
+            IBackend backend;
+            try
+            {
+                backend = OpenBackend(settings);
+            }
+            catch (InvalidOperationException ex)
+            {
+                return Refuse(error, ExitCode.WrongUsage, OneLine(ex));
+            }
+
+            using (backend)
+            {
+                Player player;
+                try
+                {
+                    player = new Player(BuildOptions(settings, backend, hostOptions));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return Refuse(error, ExitCode.WrongUsage, DataFolderProblem(ex));
+                }
+
+                using (player)
+                {
+                    Casino.Sandbox.SandboxServices.Install(player);
+                    Application.targetFrameRate = TargetFrameRate;
+
+                    // Raised on the thread that asked to stop; the main thread quits at the end of its frame.
+                    using var quit = stop.Register(() => player.MainThread.Post(player.Quit));
+                    return Report(settings, player.Run(BuildRun(settings)), output, error);
+                }
+            }
         }
     }
 
@@ -180,22 +190,29 @@ public static class DesktopPlayer
     {
         if (settings.ScreenshotPath is not { } shot)
         {
-            return 0;
+            return (int)ExitCode.Done;
         }
 
         if (!result.ReachedLastFrame)
         {
-            error.WriteLine($"The game quit before frame {settings.Frames}; no screenshot was taken.");
-            return 1;
+            return Refuse(error, ExitCode.Failed, $"The game quit before frame {settings.Frames}; no screenshot was taken.");
         }
 
         if (!File.Exists(shot))
         {
-            error.WriteLine($"The screenshot could not be written to {shot}; see the log above.");
-            return 1;
+            return Refuse(error, ExitCode.Failed, $"The screenshot could not be written to {shot}; run again with --log to see why.");
         }
 
         output.WriteLine($"Screenshot written to {shot}");
-        return 0;
+        return (int)ExitCode.Done;
     }
+
+    /// <summary>Says what went wrong in one line, named after the program as its command line's own errors are.</summary>
+    private static int Refuse(TextWriter error, ExitCode code, string line)
+    {
+        error.WriteLine(Program.Name + ": " + line);
+        return (int)code;
+    }
+
+    private static string OneLine(Exception ex) => ex.Message.ReplaceLineEndings(" ").Trim();
 }

@@ -20,7 +20,7 @@ internal sealed class EventGetterCallable(string name, int addId, int removeId, 
         }
         env.PushCallable(l, addId);
         env.PushCallable(l, removeId);
-        if (PCall(l, 3, 1, 0) != Ok)
+        if (env.PCallInternal(l, 3, 1) != Ok)
         {
             Pop(l, 1);
             throw new InvalidOperationException("cannot make the event accessor of " + Name);

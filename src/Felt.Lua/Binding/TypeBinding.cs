@@ -5,7 +5,8 @@ namespace Felt.Lua.Binding;
 
 /// <summary>
 /// The members of one host type as callable ids, found once per type and shared by every
-/// environment. Each member's accessor is compiled on its first call.
+/// environment, less those that lead out of the sandbox. Each member's accessor is compiled on
+/// its first call.
 /// </summary>
 internal sealed class TypeBinding
 {
@@ -64,7 +65,7 @@ internal sealed class TypeBinding
     private void BindMethods(BindingFlags flags, Dictionary<string, int> into, int argBase)
     {
         var groups = Type.GetMethods(flags)
-            .Where(m => !m.IsGenericMethodDefinition && Supported(m))
+            .Where(m => !m.IsGenericMethodDefinition && Supported(m) && !SandboxRules.Hidden(Type, m))
             .Where(m => !m.IsSpecialName || s_operators.ContainsKey(m.Name))
             .GroupBy(m => m.Name);
         foreach (var g in groups)
@@ -89,6 +90,10 @@ internal sealed class TypeBinding
         var indexSets = new List<Overload>();
         foreach (PropertyInfo p in Type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
+            if (SandboxRules.Hidden(Type, p))
+            {
+                continue;
+            }
             MethodInfo? get = p.GetGetMethod();
             MethodInfo? set = p.GetSetMethod();
             bool isStatic = (get ?? set)?.IsStatic ?? false;
@@ -120,7 +125,7 @@ internal sealed class TypeBinding
     {
         foreach (FieldInfo f in Type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
-            if (f.FieldType.IsByRefLike || f.FieldType.IsPointer || (Type.IsEnum && !f.IsStatic))
+            if (f.FieldType.IsByRefLike || f.FieldType.IsPointer || (Type.IsEnum && !f.IsStatic) || SandboxRules.Hidden(Type, f))
             {
                 continue;
             }
@@ -141,7 +146,7 @@ internal sealed class TypeBinding
         {
             MethodInfo? add = e.GetAddMethod();
             MethodInfo? remove = e.GetRemoveMethod();
-            if (add == null || remove == null)
+            if (add == null || remove == null || SandboxRules.Hidden(Type, e))
             {
                 continue;
             }

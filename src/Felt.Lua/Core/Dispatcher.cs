@@ -25,15 +25,25 @@ internal static unsafe class Dispatcher
         long key = lua_tointegerx(l, UpvalueIndex(1), null);
         LuaEnv? env = null;
         HostCallable? callable = null;
+        int enforce = 0;
         try
         {
             env = EnvRegistry.Get((int)(key >> 32));
+            enforce = env.EnterHost();
             callable = CallableRegistry.Get((int)key);
-            return callable.Invoke(env, l);
+            int results = callable.Invoke(env, l);
+            env.LeaveHost(enforce);
+            return results;
         }
         catch (Exception e)
         {
-            return env == null ? 0 : env.RaiseFromHost(l, e, callable);
+            if (env == null)
+            {
+                return 0;
+            }
+            int results = env.RaiseFromHost(l, e, callable);
+            env.LeaveHost(enforce);
+            return results;
         }
     }
 

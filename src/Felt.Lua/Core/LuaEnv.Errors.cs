@@ -20,7 +20,9 @@ public sealed partial class LuaEnv
     /// </summary>
     internal void CallProtected(int nargs, int nresults, int handlerIndex)
     {
+        int enforce = EnterLua();
         int status = PCall(_l, nargs, nresults, handlerIndex);
+        LeaveLua(enforce);
         if (status != Ok)
         {
             string text = lua_type(_l, -1) == TString ? ReadString(_l, -1)! : "(error object is not a string)";

@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaEnv
         h->Kind = UserdataHeader.KindObject;
         h->Value = slot;
         h->Serial = serial;
-        lua_rawgeti(l, RegistryIndex, TypeMetatable(o.GetType()));
+        lua_rawgeti(l, RegistryIndex, ObjectMetatable(o.GetType()));
         lua_setmetatable(l, -2);
         lua_rawgeti(l, RegistryIndex, _objectCacheRef);
         lua_pushvalue(l, -2);

@@ -45,7 +45,7 @@ public sealed unsafe partial class LuaEnv
         using var ms = new MemoryStream();
         s.CopyTo(ms);
         Load(ms.ToArray(), "=prelude");
-        lua_createtable(_l, 0, 8);
+        lua_createtable(_l, 0, 10);
         SetHostFunction("sethook", null, _setHookRef);
         SetHostFunction("traceback", null, _tracebackTemp);
         SetHostFunction("take", TakePending, 0);
@@ -53,6 +53,10 @@ public sealed unsafe partial class LuaEnv
         SetHostFunction("natives", OpenNativeModule, 0);
         SetHostFunction("import", ImportModule, 0);
         SetHostFunction("destroyed", Destroyed, 0);
+        SetHostFunction("budget", BudgetCheck, 0);
+        PushString(_l, "every");
+        lua_pushinteger(_l, HookInterval);
+        lua_rawset(_l, -3);
         if (PCall(_l, 1, 1, 0) != Ok)
         {
             throw new InvalidOperationException("prelude failed: " + ReadString(_l, -1));

@@ -15,7 +15,8 @@ public sealed unsafe partial class LuaEnv
 
     /// <summary>
     /// Makes these types reachable from Lua as <c>CS.Full.Name</c> and <c>CS.ShortName</c> (the first type
-    /// registered under a short name keeps it). Unmanaged structs among them are passed by value.
+    /// registered under a short name keeps it), and their objects seen with their members. Unmanaged
+    /// structs among them are passed by value. Reflection types are refused.
     /// </summary>
     public void Register(IEnumerable<Type> types)
     {
@@ -25,6 +26,7 @@ public sealed unsafe partial class LuaEnv
         int cs = SubTable(lua_gettop(_l), "CS");
         foreach (Type t in types)
         {
+            Export(t);
             if (StructTypes.CanInline(t))
             {
                 StructTypes.Register(t);
@@ -272,9 +274,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private static void CallPrelude(IntPtr l, int nargs)
+    private void CallPrelude(IntPtr l, int nargs)
     {
-        if (PCall(l, nargs, 1, 0) != Ok)
+        if (PCallInternal(l, nargs, 1) != Ok)
         {
             string message = ReadString(l, -1) ?? "?";
             Pop(l, 1);

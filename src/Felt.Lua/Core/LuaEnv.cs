@@ -8,13 +8,14 @@ using static Felt.Lua.Native.LuaNative;
 namespace Felt.Lua;
 
 /// <summary>
-/// One Lua 5.4 state with the sandboxed library of downloaded scripts, the host object bridge and
-/// the native module loader. Use it from one thread; references collected elsewhere are queued and
+/// One Lua 5.4 state with the sandboxed library of downloaded scripts, the host object bridge (which
+/// shows scripts exported types only), the native module loader, and an optional memory limit and
+/// time budget per call. Use it from one thread; references collected elsewhere are queued and
 /// released on that thread at its next call or <see cref="Tick"/>.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    private readonly KeraLua.Lua _lua;
+    private readonly LuaAllocator.State* _alloc;
     private readonly IntPtr _l;
     private readonly List<int> _ownedCallables = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
@@ -23,8 +24,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public LuaEnv()
     {
-        _lua = new KeraLua.Lua(openLibs: false);
-        _l = _lua.Handle;
+        _alloc = LuaAllocator.New();
+        _l = lua_newstate(LuaAllocator.Function, _alloc);
+        if (_l == IntPtr.Zero)
+        {
+            LuaAllocator.Free(_alloc);
+            throw new OutOfMemoryException("not enough memory for a Lua state");
+        }
         Slot = EnvRegistry.Add(this);
         InitObjects();
         OpenLibraries();
@@ -129,7 +135,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return;
         }
         // lua_close runs every __gc, which still needs the env to find the handles it frees.
-        _lua.Dispose();
+        lua_close(_l);
+        LuaAllocator.Free(_alloc);
         _disposed = true;
         EnvRegistry.Remove(Slot);
         foreach (int id in _ownedCallables)
@@ -182,12 +189,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         byte[] name = NullTerminated(chunkName);
         int status;
+        // The parser runs protected, so a chunk too big for the limit fails like any script would.
+        int enforce = _alloc->Enforce;
+        _alloc->Enforce = 1;
         fixed (byte* p = utf8)
         fixed (byte* n = name)
         fixed (byte* mode = "t\0"u8)
         {
             status = luaL_loadbufferx(_l, p, (nuint)utf8.Length, n, mode);
         }
+        _alloc->Enforce = enforce;
         if (status != Ok)
         {
             string message = ReadString(_l, -1) ?? "load failed";

@@ -4,17 +4,42 @@
 local host = ...
 local sethook, take, checkresume = host.sethook, host.take, host.checkresume
 local natives, import, destroyed = host.natives, host.import, host.destroyed
+local budget, every = host.budget, host.every
 local traceback = host.traceback
 local rawpcall, rawxpcall, rawload = pcall, xpcall, load
-local type, error, select, tostring, rawget, setmetatable = type, error, select, tostring, rawget, setmetatable
-local cocreate, coresume = coroutine.create, coroutine.resume
+local type, error, select, tostring, rawget = type, error, select, tostring, rawget
+local rawsetmetatable, getmetatable = setmetatable, getmetatable
+local cocreate, coresume, corunning = coroutine.create, coroutine.resume, coroutine.running
 
 local H = {}
 
+-- Every few thousand instructions of every thread the host is asked whether the call it made has
+-- run past its time budget. From then on the thread is hooked at every instruction, so not one
+-- more instruction of the spent call runs, even where host code catches the error and returns.
+local quick = rawsetmetatable({}, { __mode = "k" })
+local counthook
+local function stop(m)
+  local co = corunning()
+  if not quick[co] then
+    quick[co] = true
+    sethook(counthook, "", 1)
+  end
+  error(m, 0)
+end
+counthook = function()
+  local m = budget()
+  if m ~= nil then stop(m) end
+  local co = corunning()
+  if quick[co] then
+    quick[co] = nil
+    sethook(counthook, "", every)
+  end
+end
+
 -- Host callbacks never longjmp over managed frames: a failing callback records its message and
--- arms a count hook, which raises the error at the next Lua instruction of the caller.
+-- arms a one-instruction hook, which raises the error at the next Lua instruction of the caller.
 function H.raisehook()
-  sethook()
+  sethook(counthook, "", quick[corunning()] and 1 or every)
   local m = take()
   if m ~= nil then error(m, 0) end
 end
@@ -24,21 +49,45 @@ function H.handler(e)
     local ok, s = rawpcall(tostring, e)
     e = ok and type(s) == "string" and s or ("(error object is a " .. type(e) .. " value)")
   end
-  return traceback(e, 2)
+  -- Near the memory limit the traceback itself may not fit; the message alone still does.
+  local ok, t = rawpcall(traceback, e, 2)
+  return ok and t or e
 end
 
 -- pcall(hostFunction) must see the host error; 'pass' gives the hook an instruction to fire on.
+-- Scripts catch their own errors, but never the end of the call's time budget.
+local function checked(ok, ...)
+  if not ok then
+    local m = budget()
+    if m ~= nil then stop(m) end
+  end
+  return ok, ...
+end
 local function pass(...) return ... end
 local function invoke(f, ...) return pass(f(...)) end
-pcall = function(f, ...) return rawpcall(invoke, f, ...) end
-xpcall = function(f, h, ...) return rawxpcall(invoke, h, f, ...) end
-coroutine.resume = function(co, ...) return checkresume(co, coresume(co, ...)) end
+pcall = function(f, ...) return checked(rawpcall(invoke, f, ...)) end
+-- An error raised by a hook runs the message handler with hooks off: once the budget is spent,
+-- a script's handler is not run at all, or it could loop where nothing stops it.
+xpcall = function(f, h, ...)
+  return checked(rawxpcall(invoke, function(e)
+    if budget() ~= nil then return e end
+    return h(e)
+  end, f, ...))
+end
+coroutine.resume = function(co, ...) return checked(checkresume(co, coresume(co, ...))) end
+-- A new thread has no hook of its own; every coroutine gets the budget's.
+local function create(f)
+  local co = cocreate(f)
+  sethook(co, counthook, "", every)
+  return co
+end
+coroutine.create = create
 local function wrapped(ok, ...)
   if ok then return ... end
   error((...), 0)
 end
 coroutine.wrap = function(f)
-  local co = cocreate(f)
+  local co = create(f)
   return function(...) return wrapped(coroutine.resume(co, ...)) end
 end
 
@@ -92,6 +141,15 @@ function H.makeclassnewindex(ssetters, tname)
   end
 end
 
+-- Host objects of types that are not exported: they pass through scripts, but nothing in them is reachable.
+function H.makeopaque(tname)
+  return function(o, k)
+    error("cannot read '" .. tostring(k) .. "' of a " .. tname .. ": scripts reach only members of exported types", 2)
+  end, function(o, k)
+    error("cannot set '" .. tostring(k) .. "' of a " .. tname .. ": scripts reach only members of exported types", 2)
+  end
+end
+
 function H.makeevent(o, add, remove)
   return {
     Add = function(_, f) return add(o, f) end,
@@ -137,7 +195,7 @@ IsNull = function(o)
   return destroyed(o)
 end
 
-local classtypes = setmetatable({}, { __mode = "k" })
+local classtypes = rawsetmetatable({}, { __mode = "k" })
 H.classtypes = classtypes
 typeof = function(c)
   local t = classtypes[c]
@@ -155,5 +213,15 @@ load = function(chunk, name, mode, ...)
   if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
   return rawload(chunk, name, "t")
 end
+-- Finalizers run with hooks off, where no budget could stop them.
+setmetatable = function(t, mt)
+  if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+    error("setmetatable: scripts cannot set finalizers (__gc)", 2)
+  end
+  return rawsetmetatable(t, mt)
+end
+-- Every script shares the string metatable: none may read or replace it.
+getmetatable("").__metatable = false
 
+sethook(counthook, "", every)
 return H

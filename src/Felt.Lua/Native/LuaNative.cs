@@ -6,8 +6,8 @@ namespace Felt.Lua.Native;
 /// <summary>
 /// Direct entry points into the Lua 5.4 library that KeraLua ships. The hot call path reads and
 /// pushes through these instead of KeraLua's object wrapper. Functions that cannot allocate Lua
-/// memory (and so can never run a finaliser that calls back into managed code) skip the GC
-/// transition; everything that may allocate keeps it.
+/// memory (and so can never call the managed allocator or run a finaliser that calls back into
+/// managed code) skip the GC transition; everything that may allocate keeps it.
 /// </summary>
 internal static unsafe partial class LuaNative
 {
@@ -38,8 +38,8 @@ internal static unsafe partial class LuaNative
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern void lua_rotate(IntPtr l, int idx, int n);
 
-    // Growing the stack only reallocates; an emergency collection on failure runs no finalisers.
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
+    // Growing the stack allocates through the environment's allocator, which is managed code.
+    [DllImport(Lib, ExactSpelling = true)]
     public static extern int lua_checkstack(IntPtr l, int n);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
@@ -152,7 +152,13 @@ internal static unsafe partial class LuaNative
     public static extern IntPtr luaL_newstate();
 
     [DllImport(Lib, ExactSpelling = true)]
+    public static extern IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    [DllImport(Lib, ExactSpelling = true)]
     public static extern void lua_close(IntPtr l);
+
+    [DllImport(Lib, ExactSpelling = true)]
+    public static extern IntPtr lua_getallocf(IntPtr l, void** ud);
 
     [DllImport(Lib, ExactSpelling = true)]
     public static extern int lua_gc(IntPtr l, int what, int a, int b, int c);

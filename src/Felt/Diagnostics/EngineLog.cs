@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Felt;
 
@@ -25,6 +26,7 @@ public static class EngineLog
     public static event LogMessageHandler? logMessageReceived;
 
     /// <summary>Where console output goes; tests may redirect it.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The engine's log is the one place whose output is the process's console; everything else logs through it.")]
     public static TextWriter Console { get; set; } = System.Console.Out;
 
     public static void Log(object? message) => Write(LogType.Log, Text(message), null);

@@ -12,6 +12,7 @@ namespace Hexcore;
 /// The level, the observers and the file switch belong to the host run; a line logged where no
 /// run is (before the player, on a thread after it) still reaches the engine's log at the default level.
 /// The console and the log file are the process's own, so their locks are too.
+/// What it prints goes to the engine's console writer, the one place the process's console is held.
 /// </summary>
 public static class Log
 {
@@ -98,7 +99,7 @@ public static class Log
             frame?.GetMethod());
         lock (ConsoleLock)
         {
-            Console.WriteLine(text);
+            EngineLog.Console.WriteLine(text);
         }
 
         DoLog(text, [], LogLevel.Error);
@@ -133,7 +134,7 @@ public static class Log
         var text = Format(log, args);
         lock (ConsoleLock)
         {
-            Console.WriteLine(text);
+            EngineLog.Console.WriteLine(text);
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class LuaModule : IModuleInitable
         _luaEnv.RegisterModule("rapidjson", RapidJsonModule.Open);
         _luaEnv.Import = name => Import(name);
         _luaEnv.Register(LuaExportConfig.ExportedTypes);
+        _luaEnv.AllowValues(LuaExportConfig.HostCallLuaList.Concat(LuaExportConfig.HostCallLuaByReflec));
+        LuaLimits.FromConfig().ApplyTo(_luaEnv);
+        _luaEnv.CallBudgetExceeded += static message => Log.Error("A script call was stopped: {0}", message);
         CacheMode = true;
     }
 
@@ -63,6 +66,7 @@ public sealed class LuaModule : IModuleInitable
     /// <summary>The path a script is read from: the downloaded copy when there is one, else the built-in relative path.</summary>
     public static string GetScriptPath(string scriptRelativePath)
     {
+        ScriptPaths.RequireInside(scriptRelativePath);
         var downloaded = ScriptPaths.Downloaded(scriptRelativePath);
         if (File.Exists(downloaded))
         {
@@ -124,7 +128,10 @@ public sealed class LuaModule : IModuleInitable
     /// <summary>Runs script text (UTF-8) as a chunk; the text form of <see cref="ExecuteScript(byte[], string)"/>.</summary>
     public object? ExecuteScript(string scriptCode, string file = "chunk") => ExecuteScript(Encoding.UTF8.GetBytes(scriptCode), file);
 
-    /// <summary>Imports by a dotted module name ("UI.Login", "..x.y" climbs two folders), cached.</summary>
+    /// <summary>
+    /// Imports by a dotted module name ("UI.Login"; leading dots climb folders, "..x.y" is "../../x/y"),
+    /// cached. A name that leads outside the script folders is refused.
+    /// </summary>
     public object? Import(string fileName)
     {
         var dots = 0;
@@ -137,6 +144,11 @@ public sealed class LuaModule : IModuleInitable
         if (dots > 0)
         {
             path = string.Concat(Enumerable.Repeat("../", dots)) + path[dots..];
+        }
+
+        if (!ScriptPaths.StaysInside(path))
+        {
+            throw new ArgumentException($"The import '{fileName}' names the script '{path}', which leads outside the script folders; imports stay inside them.");
         }
 
         return DoImportScript(path);

@@ -93,13 +93,7 @@ public sealed class RoomServer : IAsyncDisposable
 
     internal void CountProtocolError() => Interlocked.Increment(ref _protocolErrors);
 
-    internal void Log(LogLevel level, string text)
-    {
-        if (Settings.Log is { } log)
-            log(level, text);
-        else
-            Console.Error.WriteLine($"[{DateTime.Now:HH:mm:ss.fff}] rooms {level}: {text}");
-    }
+    internal void Log(LogLevel level, string text) => Settings.Log?.Invoke(level, text);
 
     internal void Forget(Session session) => _sessions.TryRemove(session, out _);
 

@@ -45,6 +45,6 @@ public sealed record ServerSettings
     /// <summary>Variables one user or one room may hold.</summary>
     public int MaxVariables { get; init; } = 128;
 
-    /// <summary>Where log lines go; standard error when null.</summary>
+    /// <summary>Where log lines go; the program running the server decides, and when it gives none they are not kept.</summary>
     public Action<LogLevel, string>? Log { get; init; }
 }

@@ -1,12 +1,11 @@
+using Casino.Cli;
 using Casino.Server.Content;
 
 namespace Casino.Server.Cli;
 
-/// <summary>Runs the standalone content server until asked to stop, logging each request.</summary>
+/// <summary>Runs the standalone content server until asked to stop, logging each request; what the operator can put right ends it with <see cref="ExitCode.WrongUsage"/>.</summary>
 public static class ServerRunner
 {
-    public const int UserError = 2;
-
     public static int Run(ServerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
     {
         // Requests are logged from the server's threads.
@@ -31,12 +30,12 @@ public static class ServerRunner
 
             stop.WaitHandle.WaitOne();
             stdout.WriteLine("Content server stopped.");
-            return 0;
+            return (int)ExitCode.Done;
         }
         catch (ContentServerException ex)
         {
             stderr.WriteLine($"casino-server: {ex.Message} {Advice(ex.Failure)}");
-            return UserError;
+            return (int)ExitCode.WrongUsage;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -18,6 +19,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     // A long download in flight must not hold the game's exit for the host's default half minute.
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
+    private const string StartsAndStopsOnThePool =
+        "Kestrel starts and stops only asynchronously, while the player boots and shuts down outside any frame and the command line has no async context; "
+        + "the work runs on the thread pool, so it never needs the caller's context to finish.";
 
     private readonly WebApplication _app;
     private readonly ContentFileProvider[] _providers;
@@ -81,6 +86,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Blocking form of <see cref="StartAsync"/> for callers without an async context.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = StartsAndStopsOnThePool)]
     public static ContentServer Start(ContentServerOptions options) =>
         Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
 
@@ -100,6 +106,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         Array.ForEach(_providers, p => p.Dispose());
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = StartsAndStopsOnThePool)]
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     private static WebApplication Build(ContentServerOptions options, string root, IPAddress address, ContentFileProvider[] providers)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Casino.Cli;
 using Felt;
 
 namespace Casino.Tools.Art;
@@ -8,20 +9,27 @@ internal static class ArtCommand
 {
     public const int DefaultSeed = 20261223;
 
-    public static Command Create()
+    public static Command Create(TextWriter output, TextWriter error)
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder to write into.", Required = true };
         var seed = new Option<int>("--seed") { Description = "The seed of the drawings.", DefaultValueFactory = _ => DefaultSeed };
         var command = new Command("art", "Draws the built-in pictures: content/resources/Loading/ and content/art/ui/.") { content, seed };
         command.SetAction(result =>
         {
-            var written = Write(result.GetValue(content)!.FullName, result.GetValue(seed));
-            foreach (var file in written)
+            try
             {
-                Console.WriteLine("wrote " + file);
-            }
+                foreach (var file in Write(result.GetValue(content)!.FullName, result.GetValue(seed)))
+                {
+                    output.WriteLine("wrote " + file);
+                }
 
-            return 0;
+                return (int)ExitCode.Done;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("art: " + ex.Message);
+                return (int)ExitCode.Failed;
+            }
         });
         return command;
     }
@@ -48,9 +56,9 @@ internal static class ArtCommand
         // The windows' art goes beside the bundle definitions that use it.
         folder = Path.Combine(contentFolder, "art", "ui");
         Directory.CreateDirectory(folder);
-        Save(ButtonArt.Button(Palette.Hex("#FFE27A"), Palette.GoldShadow, Palette.Hex("#B87A0E")), "ButtonGold");
-        Save(ButtonArt.Button(Palette.Hex("#5B9BFF"), Palette.Hex("#1A55C9"), Palette.Hex("#123C8F")), "ButtonBlue");
-        Save(ButtonArt.Button(Palette.Hex("#8F6BE8"), Palette.Violet, Palette.Hex("#24104D")), "ButtonViolet");
+        Save(ButtonArt.Button(Palette.Hex(0xFFE27A), Palette.GoldShadow, Palette.Hex(0xB87A0E)), "ButtonGold");
+        Save(ButtonArt.Button(Palette.Hex(0x5B9BFF), Palette.Hex(0x1A55C9), Palette.Hex(0x123C8F)), "ButtonBlue");
+        Save(ButtonArt.Button(Palette.Hex(0x8F6BE8), Palette.DeepViolet, Palette.Hex(0x24104D)), "ButtonViolet");
         Save(ButtonArt.Panel(), "Panel");
         Save(WidgetArt.Spinner(), "Spinner");
         Save(WidgetArt.Coin(), "Coin");

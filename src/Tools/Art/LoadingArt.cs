@@ -10,8 +10,8 @@ internal static class LoadingArt
     {
         var random = new Random(seed);
         var r = new Raster(width, height);
-        r.VerticalGradient(Palette.Violet, Palette.Indigo);
-        r.Glow(new Vector2(width * 0.5f, height * 0.62f), height * 0.75f, Palette.Hex("#6A3FB5").WithAlpha(0.55f));
+        r.VerticalGradient(Palette.DeepViolet, Palette.NightIndigo);
+        r.Glow(new Vector2(width * 0.5f, height * 0.62f), height * 0.75f, Palette.Hex(0x6A3FB5).WithAlpha(0.55f));
         r.Glow(new Vector2(width * 0.12f, height * 0.15f), height * 0.45f, Palette.Ruby.WithAlpha(0.18f));
         r.Glow(new Vector2(width * 0.9f, height * 0.2f), height * 0.4f, Palette.GoldShadow.WithAlpha(0.14f));
         for (var i = 0; i < 90; i++)
@@ -39,8 +39,8 @@ internal static class LoadingArt
     {
         var r = new Raster(width, height);
         var center = new Vector2(width / 2f, height * 0.58f);
-        Color GoldAt(float h) => Color.Lerp(Palette.GoldShadow, Palette.Hex("#FFF1B0"), h);
-        r.Text(font, "CASINO", 124, FontStyle.Bold, center + new Vector2(4, -6), _ => Palette.Indigo.WithAlpha(0.85f), 4);
+        Color GoldAt(float h) => Color.Lerp(Palette.GoldShadow, Palette.Hex(0xFFF1B0), h);
+        r.Text(font, "CASINO", 124, FontStyle.Bold, center + new Vector2(4, -6), _ => Palette.NightIndigo.WithAlpha(0.85f), 4);
         r.Text(font, "CASINO", 124, FontStyle.Bold, center, GoldAt, 4);
         r.Star(new Vector2(width * 0.045f, center.y), 22, 9, 5, Palette.Gold);
         r.Star(new Vector2(width * 0.955f, center.y), 22, 9, 5, Palette.Gold);

@@ -27,11 +27,11 @@ internal static class WidgetArt
     {
         var r = new Raster(size, size);
         var center = new Vector2(size / 2f, size / 2f);
-        r.Circle(center, size * 0.48f, Palette.Hex("#B87A0E"));
+        r.Circle(center, size * 0.48f, Palette.Hex(0xB87A0E));
         r.Circle(center, size * 0.43f, Palette.GoldShadow);
         r.Circle(center + new Vector2(0, 2), size * 0.36f, Palette.Gold);
         r.Glow(center + new Vector2(-size * 0.12f, size * 0.14f), size * 0.3f, Color.white.WithAlpha(0.45f));
-        r.Star(center, size * 0.22f, size * 0.09f, 5, Palette.Hex("#B87A0E"));
+        r.Star(center, size * 0.22f, size * 0.09f, 5, Palette.Hex(0xB87A0E));
         return r;
     }
 }

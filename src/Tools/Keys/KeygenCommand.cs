@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Casino.Cli;
 using Casino.Tools.Publish;
 
 namespace Casino.Tools.Keys;
@@ -6,15 +7,15 @@ namespace Casino.Tools.Keys;
 /// <summary>"casino-tools keygen": makes the content signing key, or shows the public key of one.</summary>
 internal static class KeygenCommand
 {
-    public static Command Create()
+    public static Command Create(TextWriter output, TextWriter error)
     {
-        var output = new Option<FileInfo?>("--out") { Description = "Write a new private key (PKCS#8 PEM, readable by you only) to this file." };
+        var outFile = new Option<FileInfo?>("--out") { Description = "Write a new private key (PKCS#8 PEM, readable by you only) to this file." };
         var force = new Option<bool>("--force") { Description = "Replace an existing key file." };
         var show = new Option<FileInfo?>("--show") { Description = "Print the public key of this existing key file." };
-        var command = new Command("keygen", "Makes the key that signs published manifests, and prints its public key (the value of [Casino.Content] PublicKey).") { output, force, show };
+        var command = new Command("keygen", "Makes the key that signs published manifests, and prints its public key (the value of [Casino.Content] PublicKey).") { outFile, force, show };
         command.Validators.Add(r =>
         {
-            var hasOut = r.GetValue(output) is not null;
+            var hasOut = r.GetValue(outFile) is not null;
             var hasShow = r.GetValue(show) is not null;
             if (hasOut == hasShow)
             {
@@ -31,20 +32,20 @@ internal static class KeygenCommand
             {
                 if (result.GetValue(show) is { } existing)
                 {
-                    Console.WriteLine(KeyFile.PublicKeyOf(existing.FullName));
-                    return 0;
+                    output.WriteLine(KeyFile.PublicKeyOf(existing.FullName));
+                    return (int)ExitCode.Done;
                 }
 
-                var file = result.GetValue(output)!.FullName;
+                var file = result.GetValue(outFile)!.FullName;
                 var publicKey = KeyFile.Create(file, result.GetValue(force));
-                Console.Error.WriteLine($"Wrote a new content signing key to {file}. Keep it private and out of the repository.");
-                Console.WriteLine(publicKey);
-                return 0;
+                error.WriteLine($"Wrote a new content signing key to {file}. Keep it private and out of the repository.");
+                output.WriteLine(publicKey);
+                return (int)ExitCode.Done;
             }
             catch (Exception ex) when (ex is PublishException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("keygen: " + ex.Message);
-                return 1;
+                error.WriteLine("keygen: " + ex.Message);
+                return (int)ExitCode.Failed;
             }
         });
         return command;

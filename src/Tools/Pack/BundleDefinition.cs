@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Casino.Content;
 using Felt;
 
 namespace Casino.Tools.Pack;
@@ -114,17 +115,12 @@ internal sealed class BundleDefinition
         }
     }
 
-    /// <summary>A file named by an asset, relative to its definition; it must stay inside the content folder.</summary>
+    /// <summary>A file named by an asset, relative to its definition; it must stay inside the content folder, also through links.</summary>
     private static string ContentFile(JsonElement asset, string folder, string contentRoot, string where)
     {
         var relative = Text(asset, "file", where);
-        var full = Path.GetFullPath(Path.Combine(folder, relative));
-        var root = Path.GetFullPath(contentRoot) + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(root, StringComparison.Ordinal))
-        {
-            throw new PackException($"{where}: the file '{relative}' lies outside the content folder.");
-        }
-
+        var full = RealPath.Inside(contentRoot, Path.Combine(folder, relative))
+            ?? throw new PackException($"{where}: the file '{relative}' lies outside the content folder.");
         if (!File.Exists(full))
         {
             throw new PackException($"{where}: the file '{relative}' does not exist.");

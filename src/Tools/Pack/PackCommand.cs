@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Security.Cryptography;
+using Casino.Cli;
 using Casino.Tools.Keys;
 using Casino.Tools.Publish;
 
@@ -8,14 +9,14 @@ namespace Casino.Tools.Pack;
 /// <summary>"casino-tools pack": the app package (built-in assets, resources and bundles) from the content folder.</summary>
 internal static class PackCommand
 {
-    public static Command Create()
+    public static Command Create(TextWriter output, TextWriter error)
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder (with resources/, assets/ and bundles/).", Required = true };
-        var output = new Option<FileInfo>("--out") { Description = "The app package to write, e.g. casino.pkg.", Required = true };
+        var package = new Option<FileInfo>("--out") { Description = "The app package to write, e.g. casino.pkg.", Required = true };
         var platform = new Option<string>("--platform") { Description = "The platform folder of the bundles.", DefaultValueFactory = _ => "Android" };
         var key = new Option<FileInfo?>("--key") { Description = "The content signing key: its public key goes into the app configuration, so the game accepts only manifests signed with it." };
         var publicKey = new Option<string?>("--public-key") { Description = "The content public key (base64, as casino-tools keygen prints it), instead of --key." };
-        var command = new Command("pack", "Builds the app package and its asset bundles from the content folder.") { content, output, platform, key, publicKey };
+        var command = new Command("pack", "Builds the app package and its asset bundles from the content folder.") { content, package, platform, key, publicKey };
         command.Validators.Add(r =>
         {
             if (r.GetValue(key) is not null && r.GetValue(publicKey) is not null)
@@ -31,19 +32,19 @@ internal static class PackCommand
                     : result.GetValue(publicKey) is { } given ? CheckPublicKey(given)
                     : null;
                 var packer = new Packer(result.GetValue(content)!.FullName, result.GetValue(platform)!, contentKey);
-                var report = packer.WritePackage(result.GetValue(output)!.FullName);
-                Console.WriteLine($"Packed {report.Files} files and {report.Bundles} bundles into {result.GetValue(output)!.FullName} ({report.Bytes:N0} bytes).");
+                var report = packer.WritePackage(result.GetValue(package)!.FullName);
+                output.WriteLine($"Packed {report.Files} files and {report.Bundles} bundles into {result.GetValue(package)!.FullName} ({report.Bytes:N0} bytes).");
                 if (contentKey is not null)
                 {
-                    Console.WriteLine("The game accepts only downloaded manifests signed with the key of public key " + contentKey);
+                    output.WriteLine("The game accepts only downloaded manifests signed with the key of public key " + contentKey);
                 }
 
-                return 0;
+                return (int)ExitCode.Done;
             }
             catch (Exception ex) when (ex is PackException or PublishException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("pack: " + ex.Message);
-                return 1;
+                error.WriteLine("pack: " + ex.Message);
+                return (int)ExitCode.Failed;
             }
         });
         return command;

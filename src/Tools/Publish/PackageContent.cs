@@ -1,3 +1,4 @@
+using Casino.Content;
 using Casino.Tools.Pack;
 using Felt;
 
@@ -53,7 +54,7 @@ internal static class PackageContent
         }
 
         var manifest = PackageKinds.ManifestName(package.Name);
-        foreach (var reserved in new[] { manifest, manifest + Casino.Content.ContentTrust.SignatureSuffix })
+        foreach (var reserved in new[] { manifest, manifest + ContentTrust.SignatureSuffix })
         {
             if (files.ContainsKey(reserved))
             {
@@ -91,7 +92,7 @@ internal static class PackageContent
             if (entry.LinkTarget is not null)
             {
                 var real = RealPath.Of(entry.FullName);
-                if (!RealPath.IsInside(real, realPackage))
+                if (!RealPath.IsSameOrInside(real, realPackage))
                 {
                     throw new PublishException($"{where} is a symbolic link to {real}, outside the package folder; copy the file into the package instead.");
                 }

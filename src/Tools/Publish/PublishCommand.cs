@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Casino.Cli;
 using Casino.Tools.Keys;
 
 namespace Casino.Tools.Publish;
@@ -6,15 +7,15 @@ namespace Casino.Tools.Publish;
 /// <summary>"casino-tools publish": packages of content/packages/ and the server configuration, into the folder a content server serves.</summary>
 internal static class PublishCommand
 {
-    public static Command Create()
+    public static Command Create(TextWriter output, TextWriter error)
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder (with packages/ and server/).", Required = true };
-        var output = new Option<DirectoryInfo>("--out") { Description = "The folder the content server serves, e.g. published/.", Required = true };
+        var outFolder = new Option<DirectoryInfo>("--out") { Description = "The folder the content server serves, e.g. published/.", Required = true };
         var key = new Option<FileInfo?>("--key") { Description = "The signing key (from casino-tools keygen); every manifest and configuration file gets a .sig beside it." };
         var unsigned = new Option<bool>("--unsigned") { Description = "Publish without signatures (only app packages without a public key accept them)." };
         var packages = new Option<string[]>("--package") { Description = "Publish only this package, as KIND/NAME (e.g. games/blackjack); may be given more than once.", AllowMultipleArgumentsPerToken = false };
         var test = new Option<bool>("--test") { Description = "Publish into the test build's server folders (skins and games)." };
-        var command = new Command("publish", "Publishes packages (files, manifests, signatures) and the server configuration for the content server.") { content, output, key, unsigned, packages, test };
+        var command = new Command("publish", "Publishes packages (files, manifests, signatures) and the server configuration for the content server.") { content, outFolder, key, unsigned, packages, test };
         command.Validators.Add(r =>
         {
             var hasKey = r.GetValue(key) is not null;
@@ -31,23 +32,23 @@ internal static class PublishCommand
             try
             {
                 var pem = result.GetValue(key) is { } keyFile ? KeyFile.Load(keyFile.FullName) : null;
-                var run = new PublishRun(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName, pem, result.GetValue(test));
-                var reports = run.Publish(result.GetValue(packages) ?? [], Console.Out);
+                var run = new PublishRun(result.GetValue(content)!.FullName, result.GetValue(outFolder)!.FullName, pem, result.GetValue(test));
+                var reports = run.Publish(result.GetValue(packages) ?? [], output);
                 if (pem is null)
                 {
-                    Console.WriteLine($"Published {reports.Count} package(s) unsigned: no .sig files; an app package that carries a public key refuses these manifests and configuration files.");
+                    output.WriteLine($"Published {reports.Count} package(s) unsigned: no .sig files; an app package that carries a public key refuses these manifests and configuration files.");
                 }
                 else
                 {
-                    Console.WriteLine($"Published {reports.Count} package(s), signed with {result.GetValue(key)!.FullName}.");
+                    output.WriteLine($"Published {reports.Count} package(s), signed with {result.GetValue(key)!.FullName}.");
                 }
 
-                return 0;
+                return (int)ExitCode.Done;
             }
             catch (Exception ex) when (ex is PublishException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("publish: " + ex.Message);
-                return 1;
+                error.WriteLine("publish: " + ex.Message);
+                return (int)ExitCode.Failed;
             }
         });
         return command;

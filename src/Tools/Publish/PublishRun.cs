@@ -1,3 +1,5 @@
+using Casino.Content;
+
 namespace Casino.Tools.Publish;
 
 /// <summary>
@@ -24,7 +26,7 @@ internal sealed class PublishRun
         }
 
         _out = Path.GetFullPath(outFolder);
-        if (RealPath.IsInside(RealPath.Of(_out), RealPath.Of(_content)))
+        if (RealPath.IsSameOrInside(RealPath.Of(_out), RealPath.Of(_content)))
         {
             throw new PublishException($"The out folder {_out} lies inside the content folder; publish somewhere else (e.g. the build's output).");
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Casino.Content;
 
 namespace Casino.Tools.Publish;
 
@@ -10,14 +11,12 @@ internal static class ServerConfigFiles
 {
     public const string Folder = "server";
 
-    public static readonly string[] Names = ["config.json", "CasinoGameConfigData.json", "CasinoCollectionConfigData.json"];
-
     /// <summary>The files present, checked to be JSON: a broken one would stop every client at start.</summary>
     public static IReadOnlyList<(string Name, byte[] Bytes)> Read(string contentRoot, out IReadOnlyList<string> missing)
     {
         var found = new List<(string, byte[])>();
         var absent = new List<string>();
-        foreach (var name in Names)
+        foreach (var name in ConfigFileNames.All)
         {
             var path = Path.Combine(contentRoot, Folder, name);
             if (!File.Exists(path))

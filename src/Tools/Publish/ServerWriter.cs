@@ -1,3 +1,5 @@
+using Casino.Content;
+
 namespace Casino.Tools.Publish;
 
 /// <summary>
@@ -37,7 +39,7 @@ internal sealed class ServerWriter
         }
 
         var parent = Path.GetDirectoryName(full)!;
-        if (!RealPath.IsInside(RealPath.Of(parent), RealRoot))
+        if (!RealPath.IsSameOrInside(RealPath.Of(parent), RealRoot))
         {
             throw new PublishException($"'{relative}' would be written outside the out folder {Root} (through a symbolic link in it).");
         }

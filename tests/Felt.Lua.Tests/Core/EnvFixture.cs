@@ -18,7 +18,15 @@ public abstract class EnvFixture : IDisposable
 
     public void Dispose()
     {
-        Env.Dispose();
+        Dispose(true);
         GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Env.Dispose();
+        }
     }
 }

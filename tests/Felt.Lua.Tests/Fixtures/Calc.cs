@@ -113,6 +113,22 @@ public class Calc
 
     public object? CallBack(LuaFunction f) => f.Call(this)[0];
 
+    /// <summary>Host code that keeps going when the script it called fails.</summary>
+    public bool Swallow(LuaFunction f)
+    {
+        try
+        {
+            f.Call();
+            return true;
+        }
+        catch (LuaException)
+        {
+            return false;
+        }
+    }
+
+    public string Repeat(string s, int n) => string.Concat(Enumerable.Repeat(s, n));
+
     public string this[string key] => "key:" + key;
 
     // The script module's pair: the out form must win when scripts expect (ok, ret).

@@ -19,10 +19,65 @@ public sealed class DesktopPlayerTests : IDisposable
         var exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = Path.Combine(file, "data"), Headless = true, Demo = true, Frames = 1 }, output, error);
 
         Assert.Equal(2, exit);
+        Assert.Equal("", output.ToString());
         var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
+        Assert.StartsWith("casino: ", line, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(file, "data").Replace('\\', '/'), line.Replace('\\', '/'));
         Assert.Contains("--data-dir", line);
+        Assert.Null(Player.Current);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_one_plain_line_and_exit_code_2()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+
+            var exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = _dir, Demo = true, Frames = 1 }, output, error);
+
+            Assert.Equal(2, exit);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        Assert.Equal("", output.ToString());
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("casino: There is no display", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line);
+        Assert.Null(Player.Current);
+    }
+
+    [Fact]
+    public void A_stop_quits_the_game_at_the_end_of_a_frame_and_a_missed_screenshot_is_exit_code_1()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        var shot = Path.Combine(_dir, "shot.png");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        // Without the stop this headless run would take ten seconds of the real clock and reach its last frame.
+        var exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = _dir, Headless = true, Demo = true, Frames = 600, ScreenshotPath = shot }, output, error, stop.Token);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", output.ToString());
+        Assert.Equal("casino: The game quit before frame 600; no screenshot was taken." + Environment.NewLine, error.ToString());
+        Assert.False(File.Exists(shot));
         Assert.Null(Player.Current);
     }
 

@@ -1,3 +1,4 @@
+using Casino.Content;
 using Casino.Host;
 using Felt;
 using Felt.Testing;

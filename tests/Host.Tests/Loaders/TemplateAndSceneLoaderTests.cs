@@ -35,6 +35,33 @@ public sealed class TemplateAndSceneLoaderTests : IDisposable
         Assert.True(copy.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void Loaders_built_on_an_asset_file_finish_in_the_frame_it_does_and_at_once_when_it_is_at_hand(LoaderMode mode)
+    {
+        var frames = new Dictionary<string, int>(StringComparer.Ordinal);
+        AssetFileLoader.Load("UI/Badge.prefab", (_, _) => frames["file"] = Time.frameCount, mode);
+        var shared = StaticAssetLoader.Load("UI/Badge.prefab", (ok, _) => frames["static"] = ok ? Time.frameCount : -1, mode);
+        InstanceAssetLoader.Load("UI/Badge.prefab", (ok, _, _) => frames["instance"] = ok ? Time.frameCount : -1);
+        Assert.True(_box.StepUntil(() => frames.Count == 3));
+
+        Assert.Equal(frames["file"], frames["static"]);
+        Assert.Equal(frames["file"], frames["instance"]);
+        if (mode == LoaderMode.Sync)
+        {
+            Assert.Equal(Time.frameCount, frames["file"]);
+        }
+
+        // A new loader over an asset file that is already loaded has its copy before Load returns.
+        shared.Release(true);
+        var now = new List<string>();
+        var again = StaticAssetLoader.Load("UI/Badge.prefab", (ok, _) => now.Add("static " + ok));
+        InstanceAssetLoader.Load("UI/Badge.prefab", (ok, _, _) => now.Add("instance " + ok));
+        Assert.NotSame(shared, again);
+        Assert.Equal(["static True", "instance True"], now);
+    }
+
     [Fact]
     public void An_empty_static_asset_path_is_reported()
     {

@@ -20,6 +20,9 @@ public sealed class LuaModuleTests : IDisposable
             ["assets/Lua/Common/Pair.lua.hx"] = Bytes("return 1, 'two'"),
             ["assets/Lua/Common/Broken.lua.hx"] = Bytes("local x = nil; return x.field"),
             ["assets/Lua/Top.lua.hx"] = Bytes("return 'top'"),
+            // Beside the built-in script folder, in the same assets: never a script.
+            ["assets/Secret.lua.hx"] = Bytes("evil = 'built-in'"),
+            ["assets/Log/evil.lua.hx"] = Bytes("evil = 'built-in log'"),
         });
     }
 
@@ -115,6 +118,40 @@ public sealed class LuaModuleTests : IDisposable
         var ex = Assert.Throws<ArgumentException>(() => Module.Import("...etc.passwd"));
         Assert.Contains("leads outside the script folders", ex.Message);
         Assert.False(Module.HasScript("../../../../etc/passwd"));
+    }
+
+    [Theory]
+    [InlineData(".Log.evil")]
+    [InlineData("..Log.evil")]
+    [InlineData(".Secret")]
+    public void Leading_dot_imports_never_reach_a_script_beside_the_script_folders(string module)
+    {
+        // The log folder sits beside the downloaded scripts in the persistent data folder.
+        _sandbox.WritePersistent("Log/evil.lua", Bytes("evil = 'downloaded log'"));
+
+        var ex = Assert.Throws<ArgumentException>(() => Module.Import(module));
+        Assert.Contains("leads outside the script folders", ex.Message);
+        var fromLua = Assert.Throws<LuaException>(() => Module.ENV.DoString($"require('{module}')"));
+        Assert.Contains("leads outside the script folders", fromLua.Message);
+        Assert.Null(Global("evil"));
+    }
+
+    [Theory]
+    [InlineData("../Log/evil")]
+    [InlineData("UI/../../Log/evil")]
+    [InlineData("../Secret")]
+    [InlineData("..\\Log\\evil")]
+    [InlineData("../../../../../../etc/passwd")]
+    public void Script_names_that_climb_out_are_refused_by_every_way_in(string name)
+    {
+        _sandbox.WritePersistent("Log/evil.lua", Bytes("evil = 'downloaded log'"));
+
+        Assert.False(Module.HasScript(name));
+        Assert.Throws<ArgumentException>(() => LuaModule.GetScriptPath(name));
+        Assert.Throws<ArgumentException>(() => Module.CallScript(name));
+        Assert.Throws<ArgumentException>(() => Module.DoImportScript(name));
+        Assert.False(Module.TryImport(name, out _));
+        Assert.Null(Global("evil"));
     }
 
     [Fact]

@@ -90,6 +90,8 @@ public sealed class HxAsyncTests : IDisposable
     [Fact]
     public void A_script_function_given_to_Thread_runs_on_the_main_thread()
     {
+        // Scripts reach members of exported types only.
+        _fx.Env.Register([typeof(ThreadProbe)]);
         _fx.Env.Globals["probe"] = new ThreadProbe();
         _fx.Lua("chain = CS.HxAsync.Start():Thread(function() probe:Record() end):WaitForFrames(1)");
         var chain = (HxAsync)_fx.Env.Globals["chain"]!;

@@ -103,6 +103,23 @@ public sealed partial class ConfigDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_local_name_through_a_link_leading_out_of_the_persistent_folder_is_refused()
+    {
+        using var host = new ControllerHost();
+        _server.Serve("/a.json", "x");
+        var outside = Directory.CreateDirectory(Path.Combine(host.Sandbox.Root, "outside")).FullName;
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Directory.CreateSymbolicLink(Path.Combine(Application.persistentDataPath, "out"), outside);
+
+        var error = Assert.Throws<ArgumentException>(() => host.Controller.DownLoadConfig(_server.Url("/a.json"), "out/escape.json"));
+        Assert.Contains("outside the persistent data folder", error.Message, StringComparison.Ordinal);
+        host.Player.RunFrames(10, 0.1f);
+
+        Assert.Empty(_server.Targets);
+        Assert.Empty(Directory.GetFiles(outside));
+    }
+
+    [Fact]
     public void A_stored_path_moved_outside_the_persistent_folder_is_logged_and_not_written()
     {
         var configs = $"[Casino.MainController]\nConfigDownloadUrl = {_server.Url("/config.json")}\n";

@@ -33,6 +33,8 @@ public sealed class LuaUIControllerTests : IDisposable
         TestWindows.WithScript("NoOpen", "return { OnInit = function() end }"),
         TestWindows.WithScript("OddOpen", "return { OnInit = function() end, OnOpen = 5 }"),
         TestWindows.WithScript("OddClose", "return { OnInit = function() end, OnOpen = function() end, OnClose = 'text' }"),
+        TestWindows.WithScript("OddInit", "return { OnInit = true, OnOpen = function() end }"),
+        TestWindows.WithScript("OddNew", "return { new = 1, OnInit = function() end, OnOpen = function() end }"),
         TestWindows.WithScript("Failing", "return { OnInit = function() end, OnOpen = function(self, why) error('open failed: ' .. why) end }"),
         TestWindows.Outlets("Outlets", OutletScript),
         TestWindows.Collection("Grouped"),
@@ -193,6 +195,8 @@ public sealed class LuaUIControllerTests : IDisposable
     [Theory]
     [InlineData("OddOpen", "no such function OnOpen")]
     [InlineData("OddClose", "no such function OnClose")]
+    [InlineData("OddInit", "no such function OnInit")]
+    [InlineData("OddNew", "no such function new")]
     public void A_call_back_field_that_is_no_function_raises_no_such_function(string name, string message)
     {
         Preload(name);

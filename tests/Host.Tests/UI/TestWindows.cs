@@ -64,6 +64,17 @@ internal static class TestWindows
 
     public static UIWindowContent WithScript(string name, string? script) => new(name, Template(name), script);
 
+    /// <summary>A window that is no canvas, off the origin and scaled by its template, so where it lands under the window root shows.</summary>
+    public static UIWindowContent Placed(string name) => new(name, $$"""
+        {
+          "format": "felt-template",
+          "root": {
+            "name": "{{name}}",
+            "transform": { "type": "Transform", "members": { "m_LocalPosition": [3, 4, 0], "m_LocalScale": [0.5, 0.5, 1] } }
+          }
+        }
+        """, NotingScript);
+
     /// <summary>
     /// The outlet window: a title (scene object, text and transform outlets), a button, a text asset
     /// bound as a non-scene object, and an entry whose component is missing.

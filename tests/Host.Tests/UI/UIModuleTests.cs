@@ -13,6 +13,8 @@ public sealed class UIModuleTests : IDisposable
     [
         TestWindows.Noting("Plain"),
         TestWindows.Noting("Other"),
+        TestWindows.Placed("Placed"),
+        TestWindows.Placed("PlacedToo"),
         TestWindows.WithScript("Broken", "return { OnInit = function() error('init failed on purpose') end, OnOpen = function() end }"),
     ]);
 
@@ -156,12 +158,57 @@ public sealed class UIModuleTests : IDisposable
     [Fact]
     public void An_open_that_comes_in_during_a_preload_opens_the_window_when_it_arrives()
     {
-        Module.PreLoadUIWindow("Plain", false);
+        var state = Module.PreLoadUIWindow("Plain", false);
         Module.OpenWindow("Plain", "late");
         Assert.True(_box.StepUntilLoaded());
 
         Assert.Equal(["init:Plain", "init:Plain", "open:Plain,1,late"], UIWindowBox.Calls());
         Assert.True(Module.IsOpen("Plain"));
+
+        // It was initialised on arrival, so the next open does not initialise it once more.
+        Assert.True(state.isOnInit);
+    }
+
+    [Fact]
+    public void Loaded_and_preloaded_windows_keep_their_world_placement_under_a_root_a_scene_brings()
+    {
+        // A root at rest would hide the difference, so this one is moved, turned and scaled.
+        var root = new SceneObject(UIModule.UIRootName);
+        root.transform.position = new Vector3(100, 50, 0);
+        root.transform.rotation = Quaternion.Euler(0, 0, 30);
+        root.transform.localScale = new Vector3(2, 2, 1);
+
+        var opened = Module.OpenWindow("Placed");
+        var preloaded = Module.PreLoadUIWindow("PlacedToo", false);
+        Assert.True(_box.StepUntilLoaded());
+
+        foreach (var window in new[] { opened.UIWindow!, preloaded.UIWindow! })
+        {
+            Assert.Same(root.transform, window.transform.parent);
+            var t = window.transform;
+            Assert.Equal(3f, t.position.x, 3);
+            Assert.Equal(4f, t.position.y, 3);
+            Assert.Equal(0f, t.rotation.eulerAngles.z, 2);
+            Assert.Equal(0.5f, t.lossyScale.x, 3);
+        }
+    }
+
+    [Fact]
+    public void Window_loads_have_a_task_host_of_their_own_that_is_made_again_when_destroyed()
+    {
+        Module.OpenWindow("Plain");
+        var host = SceneObject.Find(UITaskHost.ObjectName)!;
+        Assert.NotNull(host.GetComponent<UITaskHost>());
+        Assert.Null(SceneObject.Find(HxResourceModule.ModuleObjectName)!.GetComponent<UITaskHost>());
+        Assert.True(_box.StepUntilLoaded());
+
+        Felt.Object.Destroy(host);
+        _box.Player.Step();
+        Module.OpenWindow("Other");
+        Assert.True(_box.StepUntilLoaded());
+
+        Assert.True(Module.IsOpen("Other"));
+        Assert.False(SceneObject.Find(UITaskHost.ObjectName)!.IsDestroyed);
     }
 
     [Fact]

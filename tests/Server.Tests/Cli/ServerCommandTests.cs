@@ -1,3 +1,4 @@
+using Casino.Cli;
 using Casino.Server.Cli;
 using Casino.Server.Tests.Content;
 
@@ -45,13 +46,22 @@ public sealed class ServerCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--port", "70000")]
-    [InlineData("--port", "-1")]
-    [InlineData("--port", "eighty")]
-    [InlineData("--colour", "red")]
-    public void BadArgumentsExitWithTwo(string option, string value)
+    [InlineData("--port", "70000", "--port must be between 0 and 65535, not 70000.")]
+    [InlineData("--port", "-1", "--port must be between 0 and 65535, not -1.")]
+    [InlineData("--port", "eighty", "eighty")]
+    [InlineData("--colour", "red", "--colour")]
+    public void BadArgumentsExitWithTwoAndSayWhatIsWrong(string option, string value, string expected)
     {
-        Assert.Equal(ServerRunner.UserError, Program.Main([option, value]));
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = Program.Run([option, value, "--root", _tree.Root], output, error, CancellationToken.None);
+
+        Assert.Equal((int)ExitCode.WrongUsage, code);
+        Assert.Equal("", output.ToString());
+        var lines = error.ToString().TrimEnd('\n').Split('\n');
+        Assert.Contains(lines[..^1], l => l.StartsWith("casino-server: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal("See casino-server --help.", lines[^1]);
     }
 
     public void Dispose() => _tree.Dispose();

@@ -1,3 +1,4 @@
+using Casino.Cli;
 using Casino.Server.Cli;
 using Casino.Server.Tests.Content;
 
@@ -49,7 +50,7 @@ public sealed class ServerRunnerTests : IDisposable
 
         var code = ServerRunner.Run(settings, output, error, CancellationToken.None);
 
-        Assert.Equal(ServerRunner.UserError, code);
+        Assert.Equal((int)ExitCode.WrongUsage, code);
         var message = error.Next();
         Assert.StartsWith("casino-server: ", message, StringComparison.Ordinal);
         Assert.Contains(advice, message, StringComparison.Ordinal);

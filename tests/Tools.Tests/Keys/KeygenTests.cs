@@ -92,7 +92,7 @@ public sealed class KeygenTests : IDisposable
     [InlineData("keygen --show a --force")]
     public void Keygen_needs_exactly_one_of_out_and_show(string args)
     {
-        Assert.NotEqual(0, CommandLine.Run(args.Split(' ').Select(a => a.Length == 1 ? Path.Combine(_folder, a) : a).ToArray()).Exit);
+        Assert.Equal(2, CommandLine.Run(args.Split(' ').Select(a => a.Length == 1 ? Path.Combine(_folder, a) : a).ToArray()).Exit);
         Assert.Empty(Directory.GetFiles(_folder));
     }
 }

@@ -34,8 +34,8 @@ public sealed class PublishCommandTests : IDisposable
     [Fact]
     public void Publish_needs_a_key_unless_told_to_publish_unsigned()
     {
-        Assert.NotEqual(0, CommandLine.Run("publish", "--content", _f.Content, "--out", _f.Out).Exit);
-        Assert.NotEqual(0, CommandLine.Run("publish", "--content", _f.Content, "--out", _f.Out, "--key", _key, "--unsigned").Exit);
+        Assert.Equal(2, CommandLine.Run("publish", "--content", _f.Content, "--out", _f.Out).Exit);
+        Assert.Equal(2, CommandLine.Run("publish", "--content", _f.Content, "--out", _f.Out, "--key", _key, "--unsigned").Exit);
         Assert.Empty(_f.Snapshot());
 
         var (exit, output, _) = CommandLine.Run("publish", "--content", _f.Content, "--out", _f.Out, "--unsigned", "--test");

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Casino.Content;
 using Felt;
 using Felt.Lua;
 using Felt.Networking;
@@ -150,13 +151,11 @@ public sealed partial class MainController
 
     /// <summary>
     /// Scripts can replace the stored paths, so each target is checked to lie inside the persistent
-    /// data folder, by real path: the file written is the real one, and a link there does not lead out.
+    /// data folder where it really leads (a link in the folder must not carry a write out of it).
     /// </summary>
-    private static string PersistentTarget(string fullPath)
-    {
-        var real = string.IsNullOrEmpty(fullPath) ? null : new LocalUrlPolicy([Application.persistentDataPath], []).Admit(fullPath);
-        return real ?? throw new ArgumentException(
+    private static string PersistentTarget(string fullPath) =>
+        Casino.Content.RealPath.Inside(Application.persistentDataPath, fullPath)
+        ?? throw new ArgumentException(
             $"The configuration file '{fullPath}' lies outside the persistent data folder '{Application.persistentDataPath}'; only files inside it are written.",
             nameof(fullPath));
-    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Content;
 using Casino.Host;
 using Felt;
 using Felt.Lua;

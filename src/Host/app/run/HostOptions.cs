@@ -1,3 +1,4 @@
+using Casino.Content;
 namespace Casino.Host;
 
 /// <summary>

@@ -26,8 +26,9 @@ public sealed class HostRun : IDisposable
             var player = Player.Current ?? throw new InvalidOperationException(
                 "The host lives inside an engine player and none is running; make the Player before using the host.");
 
-            // Found without making a closure: the scripts reach the run many times a frame.
-            return player.TryGet<HostRun>(out var run) ? run : player.GetOrAdd(() => new HostRun(player, HostOptions.Default));
+            // Found without making a closure: the scripts reach the run many times a frame, and a
+            // lambda here would capture the player and so cost an allocation on every read.
+            return player.TryGet<HostRun>(out var run) ? run : StartWithDefaults(player);
         }
     }
 
@@ -83,6 +84,8 @@ public sealed class HostRun : IDisposable
 
         return player.GetOrAdd(() => new HostRun(player, options));
     }
+
+    private static HostRun StartWithDefaults(Player player) => player.GetOrAdd(() => new HostRun(player, HostOptions.Default));
 
     public void Dispose()
     {

@@ -5,8 +5,8 @@ namespace Casino.Host;
 
 /// <summary>
 /// What the loaders share in a run: one loader per kind and path, those waiting for collection,
-/// and what each kind keeps for all of its loads (the platform manifest, the web queue, the scene
-/// loaded last).
+/// the behaviour their tasks run on, and what each kind keeps for all of its loads (the platform
+/// manifest, the web queue, the scene loaded last).
 /// </summary>
 internal sealed class LoaderState
 {
@@ -37,6 +37,9 @@ internal sealed class LoaderState
     public CAssetBundleParserMode ParserMode { get; set; } = CAssetBundleParserMode.Sync;
 
     public Func<string, byte[], byte[]> BundleBytesFilter { get; set; } = static (_, bytes) => bytes;
+
+    /// <summary>The behaviour the loaders' tasks run on, beside the resource module.</summary>
+    public LoaderTaskHost? Tasks { get; set; }
 
     /// <summary>The task that starts waiting web loads; null while none wait.</summary>
     public Coroutine? WebMonitor { get; set; }

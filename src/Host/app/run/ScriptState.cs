@@ -13,6 +13,9 @@ internal sealed class ScriptState : IDisposable
 
     public bool CacheMode { get; set; } = true;
 
+    /// <summary>The Lua functions through which the host calls script tables, made with the environment's first table call.</summary>
+    public ScriptCalls? TableCalls { get; set; }
+
     public Dictionary<string, object?> CookieStore { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, Func<object?>> CookieGetters { get; } = new(StringComparer.Ordinal);
@@ -38,5 +41,6 @@ internal sealed class ScriptState : IDisposable
     {
         Module?.ENV.Dispose();
         Module = null;
+        TableCalls = null;
     }
 }

@@ -14,10 +14,13 @@ public class CocosStateBehaviour : Behaviour
     [NonSerialized]
     public LuaTable? _cacheTable;
 
+    [NonSerialized]
+    private ScriptTable? _calls;
+
     public virtual void Init()
     {
         _cacheTable = null;
-        _cacheTable = LuaTableCalls.Load(LuaPath);
+        _cacheTable = ScriptBehaviours.Load(LuaPath);
     }
 
     public LuaTable? getLuaCocosStateBehaviour() => _cacheTable;
@@ -29,7 +32,7 @@ public class CocosStateBehaviour : Behaviour
             return null;
         }
 
-        return LuaTableCalls.Call(_cacheTable ?? throw LuaTableCalls.NoTable(LuaPath), LuaPath, function, args);
+        return Calls.Call(function, args);
     }
 
     protected override void Awake()
@@ -40,16 +43,24 @@ public class CocosStateBehaviour : Behaviour
         }
 
         Init();
-        CallWithSelf("Awake");
+        CallWithSelf(ScriptHook.Awake);
     }
 
-    protected override void Start() => CallWithSelf("Start");
+    protected override void Start() => CallWithSelf(ScriptHook.Start);
 
-    protected override void OnEnable() => CallWithSelf("OnEnable");
+    protected override void OnEnable() => CallWithSelf(ScriptHook.OnEnable);
 
-    protected override void OnDisable() => CallWithSelf("OnDisable");
+    protected override void OnDisable() => CallWithSelf(ScriptHook.OnDisable);
 
-    protected override void OnDestroy() => CallWithSelf("OnDestroy");
+    protected override void OnDestroy() => CallWithSelf(ScriptHook.OnDestroy);
 
-    private void CallWithSelf(string function) => CallLuaFunction(function, _cacheTable, this);
+    private ScriptTable Calls => ScriptBehaviours.Calls(ref _calls, _cacheTable, LuaPath);
+
+    private void CallWithSelf(ScriptHook hook)
+    {
+        if (!string.IsNullOrEmpty(LuaPath))
+        {
+            Calls.Hook(hook, this);
+        }
+    }
 }

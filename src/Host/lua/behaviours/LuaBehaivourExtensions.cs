@@ -11,6 +11,6 @@ public static class LuaBehaivourExtensions
     public static object?[]? CallFunc(this LuaTable luaTable, string funcName, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(luaTable);
-        return LuaTableCalls.Call(luaTable, "table", funcName, args);
+        return ScriptTable.OfBehaviour(luaTable, "table").Call(funcName, args);
     }
 }

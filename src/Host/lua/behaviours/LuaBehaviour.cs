@@ -16,9 +16,12 @@ public class LuaBehaviour : Behaviour
     [NonSerialized]
     public LuaTable? _cacheTable;
 
+    [NonSerialized]
+    private ScriptTable? _calls;
+
     /// <summary>The object's behaviour for <paramref name="luaPath"/>: the existing one, or a new one that has run its creation step.</summary>
     public static LuaBehaviour Create(SceneObject attach, string luaPath)
-        => LuaTableCalls.FindOrCreate<LuaBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
+        => ScriptBehaviours.FindOrCreate<LuaBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
         {
             b.LuaPath = path;
             b.RunCreationStep();
@@ -29,7 +32,7 @@ public class LuaBehaviour : Behaviour
     public void Reload()
     {
         _cacheTable = null;
-        _cacheTable = LuaTableCalls.Load(LuaPath);
+        _cacheTable = ScriptBehaviours.Load(LuaPath);
     }
 
     /// <summary>Calls the table's function; null when the path is empty or the table has no such field.</summary>
@@ -45,22 +48,24 @@ public class LuaBehaviour : Behaviour
             Reload();
         }
 
-        return CallLoaded(function, args);
+        return Calls.Call(function, args);
     }
 
     protected override void Awake() => RunCreationStep();
 
-    protected override void Start() => CallLuaFunction("Start");
+    protected override void Start() => Hook(ScriptHook.Start, false);
 
-    protected override void Update() => CallLuaFunction("Update");
+    protected override void Update() => Hook(ScriptHook.Update, false);
 
-    protected override void LateUpdate() => CallLuaFunction("LateUpdate");
+    protected override void LateUpdate() => Hook(ScriptHook.LateUpdate, false);
 
-    protected override void OnEnable() => CallWithSelf("OnEnable");
+    protected override void OnEnable() => Hook(ScriptHook.OnEnable, true);
 
-    protected override void OnDisable() => CallWithSelf("OnDisable");
+    protected override void OnDisable() => Hook(ScriptHook.OnDisable, true);
 
-    protected override void OnDestroy() => CallWithSelf("OnDestroy");
+    protected override void OnDestroy() => Hook(ScriptHook.OnDestroy, true);
+
+    private ScriptTable Calls => ScriptBehaviours.Calls(ref _calls, _cacheTable, LuaPath);
 
     private void RunCreationStep()
     {
@@ -70,11 +75,11 @@ public class LuaBehaviour : Behaviour
         }
 
         Init();
-        CallLoaded("Awake", [_cacheTable, this]);
+        Calls.Hook(ScriptHook.Awake, this);
     }
 
-    /// <summary>A life-cycle call with (table, behaviour); the table is the one in use after any reload.</summary>
-    private void CallWithSelf(string function)
+    /// <summary>A hook call: Start and the per-frame ones without arguments, the others with (table, behaviour); the table is the one in use after any reload.</summary>
+    private void Hook(ScriptHook hook, bool withSelf)
     {
         if (string.IsNullOrEmpty(LuaPath))
         {
@@ -86,12 +91,13 @@ public class LuaBehaviour : Behaviour
             Reload();
         }
 
-        CallLoaded(function, [_cacheTable, this]);
-    }
-
-    private object?[]? CallLoaded(string function, object?[] args)
-    {
-        var table = _cacheTable ?? throw LuaTableCalls.NoTable(LuaPath);
-        return LuaTableCalls.Call(table, LuaPath, function, args);
+        if (withSelf)
+        {
+            Calls.Hook(hook, this);
+        }
+        else
+        {
+            Calls.Hook(hook);
+        }
     }
 }

@@ -19,8 +19,11 @@ public class LuaUIViewBehaviour : Behaviour
 
     public List<OutletInfo> OutletInfos = new();
 
+    [NonSerialized]
+    private ScriptTable? _calls;
+
     public static LuaUIViewBehaviour Create(SceneObject attach, string luaPath)
-        => LuaTableCalls.FindOrCreate<LuaUIViewBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
+        => ScriptBehaviours.FindOrCreate<LuaUIViewBehaviour>(attach, luaPath, b => b.LuaPath, (b, path) =>
         {
             b.LuaPath = path;
             b.RunCreationStep();
@@ -31,7 +34,7 @@ public class LuaUIViewBehaviour : Behaviour
     public void Reload()
     {
         _cacheTable = null;
-        var table = LuaTableCalls.Load(LuaPath);
+        var table = ScriptBehaviours.Load(LuaPath);
         UIOutletBinder.Apply(table, OutletInfos);
         _cacheTable = table;
     }
@@ -50,18 +53,20 @@ public class LuaUIViewBehaviour : Behaviour
             Reload();
         }
 
-        return LuaTableCalls.Call(_cacheTable ?? throw LuaTableCalls.NoTable(LuaPath), LuaPath, function, args);
+        return Calls.Call(function, args);
     }
 
     protected override void Awake() => RunCreationStep();
 
-    protected override void Start() => CallWithSelf("Start");
+    protected override void Start() => CallWithSelf(ScriptHook.Start);
 
-    protected override void OnEnable() => CallWithSelf("OnEnable");
+    protected override void OnEnable() => CallWithSelf(ScriptHook.OnEnable);
 
-    protected override void OnDisable() => CallWithSelf("OnDisable");
+    protected override void OnDisable() => CallWithSelf(ScriptHook.OnDisable);
 
-    protected override void OnDestroy() => CallWithSelf("OnDestroy");
+    protected override void OnDestroy() => CallWithSelf(ScriptHook.OnDestroy);
+
+    private ScriptTable Calls => ScriptBehaviours.Calls(ref _calls, _cacheTable, LuaPath);
 
     private void RunCreationStep()
     {
@@ -71,10 +76,10 @@ public class LuaUIViewBehaviour : Behaviour
         }
 
         Init();
-        LuaTableCalls.Call(_cacheTable ?? throw LuaTableCalls.NoTable(LuaPath), LuaPath, "Awake", [_cacheTable, this]);
+        Calls.Hook(ScriptHook.Awake, this);
     }
 
-    private void CallWithSelf(string function)
+    private void CallWithSelf(ScriptHook hook)
     {
         if (string.IsNullOrEmpty(LuaPath))
         {
@@ -86,6 +91,6 @@ public class LuaUIViewBehaviour : Behaviour
             Reload();
         }
 
-        LuaTableCalls.Call(_cacheTable ?? throw LuaTableCalls.NoTable(LuaPath), LuaPath, function, [_cacheTable, this]);
+        Calls.Hook(hook, this);
     }
 }

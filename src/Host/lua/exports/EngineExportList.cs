@@ -61,6 +61,11 @@ internal static class EngineExportList
         typeof(MaskableGraphic),
         typeof(SpriteState),
 
+        // Scripts see a host object through its nearest exported type: the behaviours scripts are
+        // handed (Awake(self, behaviour)) show enabled and their tasks, pointer listeners the pointer.
+        typeof(Behaviour),
+        typeof(PointerEventData),
+
         // Wait objects, so that scripts can hand them to Coroutine_Runner.YieldAndCallback.
         typeof(WaitForSeconds),
         typeof(WaitForSecondsRealtime),

@@ -57,6 +57,11 @@ internal static class HostExportList
 
         // Engine types the host classes hand out.
         typeof(AssetBundle),
+
+        // What the bundle's asynchronous loads hand back, so that scripts can read their results.
+        typeof(AsyncOperation),
+        typeof(AssetBundleCreateRequest),
+        typeof(AssetBundleRequest),
         typeof(Mask),
         typeof(RectMask2D),
         typeof(ContentSizeFitter),

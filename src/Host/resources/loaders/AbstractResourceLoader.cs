@@ -22,7 +22,7 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     public static List<AbstractResourceLoader> CacheLoaderToRemoveFromUnUsed => Loaders.ToRemove;
 
     /// <summary>Seconds between collections: 1 in the authoring tool, 5 in debug builds, 10 otherwise.</summary>
-    public static float GcIntervalTime => HxResourceModule.IsAuthoringTool ? 1f : Application.isDebugBuild ? 5f : 10f;
+    public static float GcIntervalTime => LoaderGcTrigger.Interval;
 
     public object? ResultObject { get; private set; }
 
@@ -125,16 +125,7 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     }
 
     /// <summary>Runs <see cref="DoGarbageCollect"/> when the interval has passed since the last collection (or there was none).</summary>
-    public static void CheckGcCollect()
-    {
-        var loaders = Loaders;
-        var now = Time.realtimeSinceStartup;
-        if (loaders.LastGcTime < 0 || now - loaders.LastGcTime >= GcIntervalTime)
-        {
-            DoGarbageCollect();
-            loaders.LastGcTime = now;
-        }
-    }
+    public static void CheckGcCollect() => LoaderGcTrigger.Tick();
 
     /// <summary>Disposes every loader that has waited at reference count 0 until now.</summary>
     public static void DoGarbageCollect()
@@ -297,8 +288,8 @@ public abstract class AbstractResourceLoader : IAsyncObject, IAsyncOperation
     {
     }
 
-    /// <summary>Starts a task of this loader on the resource module.</summary>
-    protected static Coroutine StartTask(System.Collections.IEnumerator routine) => HxResourceModule.Instance.StartCoroutine(routine);
+    /// <summary>Starts a loading task on the loaders' own host; every loader's work runs through here, as one resumable task per load.</summary>
+    protected internal static Coroutine StartTask(System.Collections.IEnumerator routine) => LoaderTaskHost.Get().StartCoroutine(routine);
 
     /// <summary>What the loaders of the run share.</summary>
     private protected static LoaderState Loaders => HostRun.Current.Loaders;

@@ -55,7 +55,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
             return;
         }
 
-        var path = HxResourceModule.BundlesPathRelative + HxResourceModule.BuildPlatformName;
+        var path = ResourcePathResolver.BundlesPathRelative + PlatformNames.BuildPlatformName;
         var bytesLoader = HotBytesLoader.Load(path, LoaderMode.Sync);
         var bytes = bytesLoader.Bytes;
         loaders.MainBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes);
@@ -95,7 +95,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
         _loaderMode = args.Length > 0 && args[0] is LoaderMode mode ? mode : LoaderMode.Async;
         Loaders.NewAssetBundleLoader?.Invoke(url);
         RelativeResourceUrl = url;
-        HxResourceModule.LogRequest("AssetBundle", url);
+        LoadRequestLog.Request("AssetBundle", url);
         StartTask(LoadAssetBundle(url));
     }
 
@@ -133,7 +133,7 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
             }
         }
 
-        var bytesLoader = HotBytesLoader.Load(HxResourceModule.BundlesPathRelative + RelativeResourceUrl, _loaderMode);
+        var bytesLoader = HotBytesLoader.Load(ResourcePathResolver.BundlesPathRelative + RelativeResourceUrl, _loaderMode);
         while (!bytesLoader.IsCompleted)
         {
             yield return null;

@@ -25,11 +25,11 @@ public sealed class AssetFileLoader : AbstractResourceLoader
 
     /// <summary>Loading assets straight from the project is for the authoring tool only; never in a player.</summary>
     public static bool IsEditorLoadAsset =>
-        HxResourceModule.IsAuthoringTool && AppEngine.GetConfig("Hexcore", "IsEditorLoadAsset", false) is { } value && value.Trim() != "0";
+        PlatformNames.IsAuthoringTool && AppEngine.GetConfig("Hexcore", "IsEditorLoadAsset", false) is { } value && value.Trim() != "0";
 
     public static AssetFileLoader Load(string path, LoaderDelgate? assetFileLoadedCallback = null, LoaderMode loaderMode = LoaderMode.Async)
     {
-        var mapped = AssetMapper.getFilePath(path) + HxResourceModule.AssetBundleExt;
+        var mapped = AssetMapper.getFilePath(path) + BundleLoading.AssetBundleExt;
         return AutoNew<AssetFileLoader>(mapped, assetFileLoadedCallback, false, loaderMode);
     }
 
@@ -147,7 +147,7 @@ public sealed class AssetFileLoader : AbstractResourceLoader
             asset = request.asset;
         }
 
-        HxResourceModule.LogLoadTime("AssetFileBridge", path, begin);
+        LoadRequestLog.LoadTime("AssetFileBridge", path, begin);
         if (asset is null)
         {
             Log.Error("Asset is NULL: {0}", path);

@@ -29,7 +29,7 @@ public sealed class HotBytesLoader : AbstractResourceLoader
 
     private IEnumerator CoLoad(string path)
     {
-        var found = HxResourceModule.GetResourceFullPath(path, _loaderMode == LoaderMode.Async, out _fullUrl, true);
+        var found = ResourcePathResolver.GetResourceFullPath(path, _loaderMode == LoaderMode.Async, out _fullUrl, true);
         if (found == GetResourceFullPathType.Invalid)
         {
             if (Application.isDebugBuild)
@@ -43,9 +43,9 @@ public sealed class HotBytesLoader : AbstractResourceLoader
 
         if (_loaderMode == LoaderMode.Sync)
         {
-            Bytes = found == GetResourceFullPathType.InApp && !HxResourceModule.IsAuthoringTool
-                ? HxResourceModule.LoadSyncFromStreamingAssets(path)
-                : HxResourceModule.ReadAllBytes(_fullUrl!);
+            Bytes = found == GetResourceFullPathType.InApp && !PlatformNames.IsAuthoringTool
+                ? ResourceReads.LoadSyncFromStreamingAssets(path)
+                : ResourceReads.ReadAllBytes(_fullUrl!);
             OnFinish(Bytes);
             yield break;
         }

@@ -24,7 +24,7 @@ public sealed class HxAssetBundleParser
             case CAssetBundleParserMode.Async:
                 CreateRequest = AssetBundle.LoadFromMemoryAsync(filtered);
                 CreateRequest.priority = HostRun.Current.Loaders.NextParsePriority++;
-                HxResourceModule.Instance.StartCoroutine(WaitCreate(CreateRequest));
+                AbstractResourceLoader.StartTask(WaitCreate(CreateRequest));
                 break;
             default:
                 throw new InvalidOperationException("Error CAssetBundleParserMode: " + Mode);

@@ -75,7 +75,7 @@ public sealed class HxWWWLoader : AbstractResourceLoader
 
     private IEnumerator CoLoad(string url)
     {
-        HxResourceModule.LogRequest("WWW", url);
+        LoadRequestLog.Request("WWW", url);
         BeginLoadTime = Time.realtimeSinceStartup;
         Www = WebRequest.Get(url);
         var operation = Www.SendWebRequest();
@@ -98,7 +98,7 @@ public sealed class HxWWWLoader : AbstractResourceLoader
 
         if (Www.result == WebRequestResult.Success)
         {
-            HxResourceModule.LogLoadTime("WWW", url, BeginLoadTime);
+            LoadRequestLog.LoadTime("WWW", url, BeginLoadTime);
             Loaders.WebFinished?.Invoke(url);
             Desc = string.Format(CultureInfo.InvariantCulture, "{0}K", (Www.downloadHandler?.data?.Length ?? 0) / 1024f);
             OnFinish(Www);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Felt;
 
 namespace Hexcore;
@@ -25,7 +26,7 @@ public sealed class InstanceAssetLoader : AbstractResourceLoader
     protected override void Init(string url, object?[] args)
     {
         base.Init(url, args);
-        _assetFileBridge = AssetFileLoader.Load(url, OnAssetLoaded);
+        StartTask(CoLoad(url));
     }
 
     protected override void DoDispose()
@@ -41,13 +42,19 @@ public sealed class InstanceAssetLoader : AbstractResourceLoader
         _assetFileBridge = null;
     }
 
-    private void OnAssetLoaded(bool isOk, object? resultObject)
+    private IEnumerator CoLoad(string url)
     {
-        if (!isOk || resultObject is not SceneObject template)
+        _assetFileBridge = AssetFileLoader.Load(url);
+        while (!_assetFileBridge.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (!_assetFileBridge.IsSuccess || _assetFileBridge.Asset is not SceneObject template)
         {
             Log.Error("[InstanceAssetLoader]Error on assetfilebridge loaded... {0}", Url);
             OnFinish(null);
-            return;
+            yield break;
         }
 
         InstanceAsset = Felt.Object.Instantiate(template);

@@ -96,7 +96,7 @@ public sealed class SceneLoader : AbstractResourceLoader
     private IEnumerator CoLoad()
     {
         _sceneName = Path.GetFileNameWithoutExtension(_url);
-        _assetFileBridge = AssetFileLoader.Load(_url, static (_, _) => { }, _mode);
+        _assetFileBridge = AssetFileLoader.Load(_url, null, _mode);
         while (!_assetFileBridge.IsCompleted)
         {
             yield return null;

@@ -1,3 +1,4 @@
+using System.Collections;
 using Felt;
 
 namespace Hexcore;
@@ -23,7 +24,7 @@ public sealed class StaticAssetLoader : AbstractResourceLoader
         }
 
         var mode = args.Length > 0 && args[0] is LoaderMode m ? m : LoaderMode.Async;
-        _assetFileLoader = AssetFileLoader.Load(url, OnAssetLoaded, mode);
+        StartTask(CoLoad(url, mode));
     }
 
     protected override void DoDispose()
@@ -36,6 +37,14 @@ public sealed class StaticAssetLoader : AbstractResourceLoader
         }
     }
 
-    private void OnAssetLoaded(bool isOk, object? resultObject) =>
-        OnFinish(isOk && resultObject is Felt.Object asset ? Felt.Object.Instantiate(asset) : null);
+    private IEnumerator CoLoad(string url, LoaderMode mode)
+    {
+        _assetFileLoader = AssetFileLoader.Load(url, null, mode);
+        while (!_assetFileLoader.IsCompleted)
+        {
+            yield return null;
+        }
+
+        OnFinish(_assetFileLoader.IsSuccess && _assetFileLoader.Asset is { } asset ? Felt.Object.Instantiate(asset) : null);
+    }
 }

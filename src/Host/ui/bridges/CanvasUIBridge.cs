@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 using Felt.EventSystems;
 
@@ -60,8 +61,15 @@ public class CanvasUIBridge : IUIBridge
         request.Asset = loader.TheAsset as SceneObject;
     }
 
+    /// <summary>The controller class named <paramref name="className"/>; the assemblies are searched once per name and run.</summary>
     private static Type? FindControllerType(string className)
     {
+        var found = HostRun.Current.UI.ControllerTypes;
+        if (found.TryGetValue(className, out var known))
+        {
+            return known;
+        }
+
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic)
@@ -73,6 +81,7 @@ public class CanvasUIBridge : IUIBridge
             {
                 if ((type.FullName == className || type.Name == className) && typeof(UIController).IsAssignableFrom(type) && !type.IsAbstract)
                 {
+                    found[className] = type;
                     return type;
                 }
             }

@@ -21,6 +21,9 @@ public class LuaUIController : UIController
     /// <summary>The window's script table; null until the script has been bound.</summary>
     public LuaTable? _luaTable { get; private set; }
 
+    // The calls of the table bound last; set only once a binding has succeeded.
+    private ScriptTable? _calls;
+
     /// <summary>Whether the script's table is kept between bindings: the Lua module's cache mode.</summary>
     public virtual bool IsCachedLuaTable => LuaModule.CacheMode;
 
@@ -43,14 +46,14 @@ public class LuaUIController : UIController
             return;
         }
 
-        using var onOpen = Fields(_luaTable!).Function("OnOpen");
-        if (onOpen is null)
+        var results = _calls!.Call("OnOpen", [_luaTable, .. args]);
+        if (results is null)
         {
             Log.Error("Not Exists `OnOpen` in lua: {0}", UITemplateName);
             return;
         }
 
-        DisposeAll(onOpen.Call([_luaTable, .. args]));
+        DisposeAll(results);
     }
 
     public override void OnClose()
@@ -61,10 +64,9 @@ public class LuaUIController : UIController
             return;
         }
 
-        using var onClose = Fields(_luaTable!).Function("OnClose");
-        if (onClose is not null)
+        if (_calls!.Call("OnClose", _luaTable) is { } results)
         {
-            DisposeAll(onClose.Call(_luaTable));
+            DisposeAll(results);
         }
     }
 
@@ -72,6 +74,7 @@ public class LuaUIController : UIController
     public void ClearLuaTableCache()
     {
         _luaTable = null;
+        _calls = null;
         LuaModule.Instance.ClearCache(UILuaPath);
         Log.Warning("Reload Lua: {0}", UILuaPath);
     }
@@ -154,25 +157,22 @@ public class LuaUIController : UIController
 
         Debuger.Assert(result is LuaTable, "{0} Script Must Return Lua Table with functions!", UITemplateName);
         _luaTable = (LuaTable)result!;
-        using (var create = Fields(_luaTable).Read("new") as LuaFunction)
+        _calls = null;
+        var moduleTable = ScriptTable.OfWindow(_luaTable);
+        if (moduleTable.Call("new", this) is { } made)
         {
-            if (create is not null)
-            {
-                var made = create.Call(this);
-                _luaTable = made.Length > 0 ? made[0] as LuaTable : null;
-                DisposeAll(made.Length > 0 ? made[1..] : made);
-            }
+            _luaTable = made.Length > 0 ? made[0] as LuaTable : null;
+            DisposeAll(made.Length > 0 ? made[1..] : made);
         }
 
         SetOutlet(_luaTable);
-        using var onInit = _luaTable is null ? null : Fields(_luaTable).Read("OnInit") as LuaFunction;
-        Debuger.Assert(onInit is not null, "Must have OnInit function - {0}", UIName);
+        var calls = _luaTable is null ? null : ReferenceEquals(_luaTable, moduleTable.Table) ? moduleTable : ScriptTable.OfWindow(_luaTable);
+        Debuger.Assert(calls is not null && calls.Has("OnInit"), "Must have OnInit function - {0}", UIName);
         _luaTable!["Controller"] = this;
-        DisposeAll(onInit!.Call(_luaTable, this));
+        _calls = calls;
+        DisposeAll(calls!.Call("OnInit", _luaTable, this) ?? []);
         return true;
     }
-
-    private static LuaTableFields Fields(LuaTable table) => new(table);
 
     // Results nobody keeps give their registry references back at once rather than at the next collection.
     private static void DisposeAll(object?[] results)

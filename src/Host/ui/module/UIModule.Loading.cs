@@ -27,7 +27,7 @@ public partial class UIModule
             OpenWhenFinish = openWhenFinish,
         };
         UIWindows[windowTemplateName] = state;
-        HxResourceModule.Instance.StartCoroutine(CoLoadWindow(state, null));
+        StartLoad(state, true, null);
         return state;
     }
 
@@ -55,8 +55,7 @@ public partial class UIModule
             OpenArgs = args ?? [],
         };
         UIWindows[uiTemplateName] = state;
-        LoadingUICount++;
-        HxResourceModule.Instance.StartCoroutine(CoPreloadWindow(state));
+        StartLoad(state, false, null);
         return state;
     }
 
@@ -112,7 +111,17 @@ public partial class UIModule
         });
     }
 
-    private IEnumerator CoLoadWindow(UILoadState state, Action? callback)
+    /// <summary>Starts the load task of <paramref name="state"/> on the window module's own task host.</summary>
+    private Coroutine StartLoad(UILoadState state, bool initialise, Action? callback) =>
+        UITaskHost.Get().StartCoroutine(CoLoadWindow(state, initialise, callback));
+
+    /// <summary>
+    /// The one load task of every window, for loads, preloads and reloads: fetch the template through
+    /// the bridge, hang it under the window root, give it its controller, then either initialise it
+    /// now (<paramref name="initialise"/>: a load or a reload) or leave that to the first open (a
+    /// preload, unless an open came in while it loaded).
+    /// </summary>
+    private IEnumerator CoLoadWindow(UILoadState state, bool initialise, Action? callback)
     {
         ReleaseOldLoader(state);
         LoadingUICount++;
@@ -122,52 +131,28 @@ public partial class UIModule
         try
         {
             var request = new UILoadRequest();
-            yield return HxResourceModule.Instance.StartCoroutine(UiBridge.LoadUIAsset(state, request));
+            yield return UITaskHost.Get().StartCoroutine(UiBridge.LoadUIAsset(state, request));
             uiObj = request.Asset;
             var uiRoot = FindOrCreateUIRoot();
             if (uiObj is not null)
             {
+                // Loads and preloads alike keep the template's world placement under the root, as
+                // windows always have; only the copies of dynamic windows are placed relative to it.
                 uiObj.transform.SetParent(uiRoot.transform, true);
                 var controller = AttachController(state, uiObj);
                 state.IsLoading = false;
-                state.isOnInit = true;
-                InitWindow(state, controller, state.OpenWhenFinish, state.OpenArgs);
-            }
-        }
-        finally
-        {
-            LoadingUICount--;
-        }
-
-        callback?.Invoke();
-        if (uiObj is not null)
-        {
-            CallShaderHooks(uiObj);
-        }
-    }
-
-    private IEnumerator CoPreloadWindow(UILoadState state)
-    {
-        SceneObject? uiObj;
-        try
-        {
-            ReleaseOldLoader(state);
-            var request = new UILoadRequest();
-            yield return HxResourceModule.Instance.StartCoroutine(UiBridge.LoadUIAsset(state, request));
-            uiObj = request.Asset;
-            var uiRoot = FindOrCreateUIRoot();
-            if (uiObj is not null)
-            {
-                uiObj.transform.SetParent(uiRoot.transform);
-                uiObj.transform.localRotation = Quaternion.identity;
-                uiObj.transform.localScale = Vector3.one;
-                var controller = AttachController(state, uiObj);
-                state.IsLoading = false;
-                controller.sceneObject.SetActive(false);
-                state.OnUIWindowLoadedCallbacks();
-                if (state.OpenWhenFinish)
+                if (!initialise)
                 {
-                    InitWindow(state, controller, true, state.OpenArgs);
+                    // A preload: the window waits closed and uninitialised, and what waited for it runs now.
+                    controller.sceneObject.SetActive(false);
+                    state.OnUIWindowLoadedCallbacks();
+                }
+
+                // A preload that an open overtook is initialised and opened now, like a load.
+                if (initialise || state.OpenWhenFinish)
+                {
+                    state.isOnInit = true;
+                    InitWindow(state, controller, state.OpenWhenFinish, state.OpenArgs);
                 }
                 else
                 {
@@ -180,6 +165,7 @@ public partial class UIModule
             LoadingUICount--;
         }
 
+        callback?.Invoke();
         if (uiObj is not null)
         {
             CallShaderHooks(uiObj);

@@ -55,7 +55,7 @@ public partial class UIModule
     {
         if (UIWindows.TryGetValue(windowTemplateName, out var state) && state.UIWindow is not null)
         {
-            return HxResourceModule.Instance.StartCoroutine(CoLoadWindow(state, callback));
+            return StartLoad(state, true, callback);
         }
 
         Log.Info("{0} has been destroyed", windowTemplateName);

@@ -1,4 +1,4 @@
-namespace Host.Tests.Download;
+namespace Casino.Content.Tests.Manifest;
 
 /// <summary>The optional members a file's size and the publication number: written after the others, read when present.</summary>
 public sealed class ManifestMemberTests

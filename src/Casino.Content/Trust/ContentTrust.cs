@@ -1,18 +1,15 @@
 using System.Security.Cryptography;
-using Casino.Host;
-using Hexcore;
 
 namespace Casino.Content;
 
 /// <summary>
-/// Checks downloaded manifests and configuration files against the content public key of the app
-/// configuration. Without a key every one is taken as it comes; with one, only one whose detached
-/// signature verifies. A key that does not parse refuses everything: a broken setting must not switch the
-/// check off.
+/// Checks manifests and configuration files against a content public key. Without a key every one is
+/// taken as it comes; with one, only one whose detached signature verifies. A key that does not parse
+/// refuses everything: a broken setting must not switch the check off.
 /// </summary>
 public sealed class ContentTrust
 {
-    /// <summary>Configuration section and key of the content public key (base64 SubjectPublicKeyInfo).</summary>
+    /// <summary>Configuration section and key of the content public key (base64 SubjectPublicKeyInfo) in the app configuration.</summary>
     public const string ConfigSection = "Casino.Content";
     public const string PublicKeyConfig = "PublicKey";
 
@@ -20,23 +17,22 @@ public sealed class ContentTrust
     public const string SignatureSuffix = ".sig";
 
     private readonly ECDsa? _key;
-    private readonly string? _keyError;
 
     private ContentTrust(ECDsa? key, string? keyError, bool required)
     {
         _key = key;
-        _keyError = keyError;
+        KeyError = keyError;
         IsRequired = required;
     }
 
     /// <summary>No key: manifests are not checked.</summary>
     public static ContentTrust None { get; } = new(null, null, false);
 
-    /// <summary>The trust of this run, from the app configuration, read once.</summary>
-    public static ContentTrust Current => HostRun.Current.Downloads.Trust ??= FromPublicKey(AppEngine.GetConfig(ConfigSection, PublicKeyConfig, false));
-
     /// <summary>Whether manifests must carry a valid signature.</summary>
     public bool IsRequired { get; }
+
+    /// <summary>Why the key given could not be used, so that everything is refused; null for a usable key or none.</summary>
+    public string? KeyError { get; }
 
     /// <summary>The trust for a base64 public key; an empty or absent one means <see cref="None"/>.</summary>
     public static ContentTrust FromPublicKey(string? publicKey)
@@ -60,9 +56,7 @@ public sealed class ContentTrust
         catch (Exception ex) when (ex is FormatException or CryptographicException)
         {
             key.Dispose();
-            var error = "the content public key in the app configuration is not usable (" + ex.Message + ")";
-            Log.Error("Content trust: {0}; every downloaded manifest and configuration file will be refused until it is fixed.", error);
-            return new ContentTrust(null, error, true);
+            return new ContentTrust(null, "the content public key is not usable (" + ex.Message + ")", true);
         }
     }
 
@@ -81,7 +75,7 @@ public sealed class ContentTrust
 
         if (_key is null)
         {
-            why = _keyError!;
+            why = KeyError!;
             return false;
         }
 
@@ -99,7 +93,4 @@ public sealed class ContentTrust
 
         return true;
     }
-
-    /// <summary>Use <paramref name="trust"/> for this run (tests; the player when it is given a key).</summary>
-    public static void SetCurrent(ContentTrust? trust) => HostRun.Current.Downloads.Trust = trust;
 }

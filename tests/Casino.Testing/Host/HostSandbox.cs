@@ -2,14 +2,14 @@ using Casino.Host;
 using Felt;
 using Hexcore;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>
 /// A headless player over a test app package in a fresh temporary folder, its host run started
 /// with the given options, the desktop asset reader registered, and every log line recorded.
 /// A new sandbox is a new player and so a new run: nothing of an earlier test is left to reset.
 /// </summary>
-internal sealed class HostSandbox : IDisposable
+public sealed class HostSandbox : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _logs = new();
     private readonly Lock _gate = new();

@@ -1,11 +1,11 @@
 using System.Text;
 using Casino.Content;
 using Casino.Server.Content;
+using Casino.Testing.Host;
 using Casino.Tools.Publish;
 using Felt;
 using Hexkit;
 using Host.Tests.Download;
-using Host.Tests.Support;
 
 namespace Host.Tests.Content;
 

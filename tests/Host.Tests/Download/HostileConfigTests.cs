@@ -1,6 +1,6 @@
+using Casino.Testing.Http;
 using Felt;
 using Host.Tests.MainControllerTests;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 

@@ -3,8 +3,7 @@ using System.Text;
 using Casino.Content;
 using Felt;
 using Hexcore;
-using Host.Tests.Support;
-using Reply = Host.Tests.Support.LoopbackFileServer.Reply;
+using Reply = Casino.Testing.Http.LoopbackFileServer.Reply;
 
 namespace Host.Tests.Download;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 

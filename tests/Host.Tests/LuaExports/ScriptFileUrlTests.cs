@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.LuaExports;
 

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.LuaExports;
 

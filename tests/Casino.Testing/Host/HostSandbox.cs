@@ -1,4 +1,6 @@
 using Casino.Host;
+using Casino.Testing.Engine;
+using Casino.Testing.Files;
 using Felt;
 using Hexcore;
 
@@ -99,21 +101,7 @@ public sealed class HostSandbox : IDisposable
     /// Steps frames until <paramref name="condition"/> holds. Transfers finish on other threads and
     /// hand their results to the next frame, so between frames this waits (briefly) for such a hand-over.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            SpinWait.SpinUntil(() => Player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(20));
-            Player.Step();
-        }
-
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Frames.StepUntil(Player, condition, maxFrames);
 
     public void Dispose()
     {
@@ -130,12 +118,7 @@ public sealed class HostSandbox : IDisposable
         }
     }
 
-    private static void Write(string folder, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private static void Write(string folder, string relative, byte[] bytes) => TestFiles.Write(Path.Combine(folder, relative), bytes);
 
     /// <summary>Every recorded line, in the order logged.</summary>
     public List<string> AllLines()

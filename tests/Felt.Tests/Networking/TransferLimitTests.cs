@@ -13,7 +13,7 @@ public sealed class TransferLimitTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("felt-limits-").FullName;
     private readonly Player _player;
     private readonly LoopbackFileServer _server;
-    private long _written;
+    private readonly HostileBodies _bodies = new();
 
     public TransferLimitTests()
     {
@@ -62,7 +62,7 @@ public sealed class TransferLimitTests : IDisposable
         Assert.True(request.downloadedBytes <= Limit, $"{request.downloadedBytes} bytes reached the handler");
 
         // The server could write no more than what sockets buffer before the client hung up.
-        Assert.True(Interlocked.Read(ref _written) < EndlessLength / 2, $"the server wrote {_written} bytes");
+        Assert.True(_bodies.Written < EndlessLength / 2, $"the server wrote {_bodies.Written} bytes");
     }
 
     [Fact]
@@ -230,8 +230,8 @@ public sealed class TransferLimitTests : IDisposable
         var gzip = new Dictionary<string, string> { ["Content-Encoding"] = "gzip" };
         return request.Path switch
         {
-            "announced-huge" => new(200, []) { DeclaredLength = 100L * 1024 * 1024, Writer = Endless },
-            "endless" => new(200, []) { Writer = Endless },
+            "announced-huge" => new(200, []) { DeclaredLength = 100L * 1024 * 1024, Writer = _bodies.Endless(EndlessLength) },
+            "endless" => new(200, []) { Writer = _bodies.Endless(EndlessLength) },
             "head-huge" => new(200, []) { DeclaredLength = 100L * 1024 * 1024 },
             "gzip-bomb" => new(200, Bomb.Value) { Headers = gzip },
             "gzip-hello" => new(200, Gzip(Hello)) { Headers = gzip },
@@ -239,29 +239,9 @@ public sealed class TransferLimitTests : IDisposable
             "gzip-twice" => new(200, Gzip(Gzip(Hello))) { Headers = new Dictionary<string, string> { ["Content-Encoding"] = "gzip, gzip" } },
             "sized" => new(200, Thousand),
             "unsized" => new(200, []) { Writer = (s, stop) => s.WriteAsync(Thousand, stop).AsTask() },
-            "drip" => new(200, []) { Writer = Drip },
+            "drip" => new(200, []) { Writer = HostileBodies.Drip(3000, TimeSpan.FromMilliseconds(20)) },
             _ => LoopbackFileServer.Reply.Text(404, "no such page"),
         };
-    }
-
-    private async Task Endless(Stream stream, CancellationToken stop)
-    {
-        var chunk = new byte[64 * 1024];
-        while (Interlocked.Read(ref _written) < EndlessLength)
-        {
-            await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref _written, chunk.Length);
-        }
-    }
-
-    private static async Task Drip(Stream stream, CancellationToken stop)
-    {
-        for (var i = 0; i < 3000; i++)
-        {
-            await stream.WriteAsync(new byte[1], stop);
-            await stream.FlushAsync(stop);
-            await Task.Delay(20, stop);
-        }
     }
 
     private bool Finish(WebRequestAsyncOperation op) =>

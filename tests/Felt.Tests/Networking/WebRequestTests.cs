@@ -350,6 +350,10 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(Finish(op));
     }
 
+    // Headers and a few bytes, then silence; and a byte every 50 ms, which never stalls.
+    private static readonly Func<Stream, CancellationToken, Task> StallAfterTenBytes = HostileBodies.Stall(10, TimeSpan.FromSeconds(30));
+    private static readonly Func<Stream, CancellationToken, Task> Trickle = HostileBodies.Drip(600, TimeSpan.FromMilliseconds(50));
+
     private static readonly byte[] BigBody = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 % 251)).ToArray();
 
     private static readonly Color32[] ImagePixels =
@@ -382,23 +386,6 @@ public sealed class WebRequestTests : IDisposable
         "trickle" => new(200, []) { DeclaredLength = 100_000, Writer = Trickle },
         _ => LoopbackFileServer.Reply.Text(404, "no such page"),
     };
-
-    private async Task StallAfterTenBytes(Stream stream, CancellationToken stop)
-    {
-        await stream.WriteAsync(new byte[10], stop);
-        await stream.FlushAsync(stop);
-        await Task.Delay(TimeSpan.FromSeconds(30), stop);
-    }
-
-    private async Task Trickle(Stream stream, CancellationToken stop)
-    {
-        for (var i = 0; i < 600; i++)
-        {
-            await stream.WriteAsync(new byte[1], stop);
-            await stream.FlushAsync(stop);
-            await Task.Delay(50, stop);
-        }
-    }
 
     private string MakePackage()
     {

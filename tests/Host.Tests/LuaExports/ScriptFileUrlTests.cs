@@ -5,6 +5,7 @@ using Felt;
 using Felt.Networking;
 using Hexcore;
 using Hexkit;
+using static Casino.Testing.Files.TestFiles;
 
 namespace Host.Tests.LuaExports;
 
@@ -159,11 +160,5 @@ public sealed class ScriptFileUrlTests : IDisposable
     {
         var slashed = path.Replace('\\', '/');
         return slashed.StartsWith('/') ? slashed : "/" + slashed;
-    }
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 }

@@ -38,6 +38,12 @@ public static class FirstScene
 
         var picture = Child(canvasObject, "Image", "Loading/Background");
         picture.raycastTarget = false;
+
+        // The built-in picture is drawn for the landscape design size; it covers a window of any
+        // shape, turned or not, instead of leaving bands above and below.
+        var cover = picture.sceneObject.AddComponent<AspectRatioFitter>();
+        cover.aspectRatio = global::Game.DesignSize.x / global::Game.DesignSize.y;
+        cover.aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
         var logo = Child(canvasObject, "Logo", "Loading/Logo");
         logo.transform.localPosition = new Vector3(0, 148, 0);
         logo.raycastTarget = false;

@@ -52,6 +52,13 @@ public sealed class Game : HkGame
     /// <summary>Shows a downloaded loading picture (and logo): the customisation's steps after the pictures are loaded.</summary>
     internal void ShowDownloadedLoadingScreen(Image image, Sprite picture, Sprite? logo)
     {
+        // A downloaded picture is placed and scaled by the steps below, not by the built-in picture's fitter.
+        if (image.sceneObject.GetComponent<AspectRatioFitter>() is { } cover)
+        {
+            cover.enabled = false;
+            image.rectTransform.anchorMin = image.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        }
+
         image.sprite = picture;
         image.SetNativeSize();
         image.transform.localPosition = Vector3.zero;

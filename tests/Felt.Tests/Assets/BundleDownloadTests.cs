@@ -1,3 +1,4 @@
+using Casino.Testing.Engine;
 using Felt.Networking;
 
 namespace Felt.Tests.Assets;
@@ -28,14 +29,7 @@ public sealed class BundleDownloadTests : IDisposable
         {
             using var request = WebRequestAssetBundle.GetAssetBundle(url, 3, 0);
             var op = request.SendWebRequest();
-            // The transfer runs on another thread and hands its result to the next frame.
-            for (var i = 0; i < 500 && !op.isDone; i++)
-            {
-                SpinWait.SpinUntil(() => _player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(20));
-                _player.Step();
-            }
-
-            Assert.True(op.isDone);
+            Assert.True(Frames.StepUntil(_player, () => op.isDone, 500));
             Assert.Equal(WebRequestResult.Success, request.result);
             return DownloadHandlerAssetBundle.GetContent(request)!;
         }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Casino.Testing.Http;
 using Felt.Networking;
 
 namespace Felt.Tests.Networking;
@@ -11,13 +12,13 @@ public sealed class TransferLimitTests : IDisposable
     private static readonly byte[] Hello = Encoding.UTF8.GetBytes("hello, compressed world");
     private readonly string _root = Directory.CreateTempSubdirectory("felt-limits-").FullName;
     private readonly Player _player;
-    private readonly LoopbackServer _server;
-    private long _written;
+    private readonly LoopbackFileServer _server;
+    private readonly HostileBodies _bodies = new();
 
     public TransferLimitTests()
     {
         _player = Player.CreateHeadless(Path.Combine(_root, "data"));
-        _server = new LoopbackServer(Answer);
+        _server = new LoopbackFileServer { Handler = Answer };
     }
 
     public static TheoryData<string, string> BufferAttacks => new()
@@ -61,7 +62,7 @@ public sealed class TransferLimitTests : IDisposable
         Assert.True(request.downloadedBytes <= Limit, $"{request.downloadedBytes} bytes reached the handler");
 
         // The server could write no more than what sockets buffer before the client hung up.
-        Assert.True(Interlocked.Read(ref _written) < EndlessLength / 2, $"the server wrote {_written} bytes");
+        Assert.True(_bodies.Written < EndlessLength / 2, $"the server wrote {_bodies.Written} bytes");
     }
 
     [Fact]
@@ -224,43 +225,23 @@ public sealed class TransferLimitTests : IDisposable
         return packed.ToArray();
     }
 
-    private ServerResponse Answer(ServerRequest request)
+    private LoopbackFileServer.Reply? Answer(LoopbackFileServer.Request request)
     {
         var gzip = new Dictionary<string, string> { ["Content-Encoding"] = "gzip" };
         return request.Path switch
         {
-            "/announced-huge" => new ServerResponse { DeclaredLength = 100L * 1024 * 1024, Writer = Endless },
-            "/endless" => new ServerResponse { Writer = Endless },
-            "/head-huge" => new ServerResponse { DeclaredLength = 100L * 1024 * 1024 },
-            "/gzip-bomb" => new ServerResponse { Body = Bomb.Value, Headers = gzip },
-            "/gzip-hello" => new ServerResponse { Body = Gzip(Hello), Headers = gzip },
-            "/gzip-damaged" => new ServerResponse { Body = [.. Gzip(Hello)[..12], .. new byte[40]], Headers = gzip },
-            "/gzip-twice" => new ServerResponse { Body = Gzip(Gzip(Hello)), Headers = new() { ["Content-Encoding"] = "gzip, gzip" } },
-            "/sized" => new ServerResponse { Body = Thousand },
-            "/unsized" => new ServerResponse { Writer = (s, stop) => s.WriteAsync(Thousand, stop).AsTask() },
-            "/drip" => new ServerResponse { Writer = Drip },
-            _ => ServerResponse.Text("no such page", 404, "Not Found"),
+            "announced-huge" => new(200, []) { DeclaredLength = 100L * 1024 * 1024, Writer = _bodies.Endless(EndlessLength) },
+            "endless" => new(200, []) { Writer = _bodies.Endless(EndlessLength) },
+            "head-huge" => new(200, []) { DeclaredLength = 100L * 1024 * 1024 },
+            "gzip-bomb" => new(200, Bomb.Value) { Headers = gzip },
+            "gzip-hello" => new(200, Gzip(Hello)) { Headers = gzip },
+            "gzip-damaged" => new(200, [.. Gzip(Hello)[..12], .. new byte[40]]) { Headers = gzip },
+            "gzip-twice" => new(200, Gzip(Gzip(Hello))) { Headers = new Dictionary<string, string> { ["Content-Encoding"] = "gzip, gzip" } },
+            "sized" => new(200, Thousand),
+            "unsized" => new(200, []) { Writer = (s, stop) => s.WriteAsync(Thousand, stop).AsTask() },
+            "drip" => new(200, []) { Writer = HostileBodies.Drip(3000, TimeSpan.FromMilliseconds(20)) },
+            _ => LoopbackFileServer.Reply.Text(404, "no such page"),
         };
-    }
-
-    private async Task Endless(Stream stream, CancellationToken stop)
-    {
-        var chunk = new byte[64 * 1024];
-        while (Interlocked.Read(ref _written) < EndlessLength)
-        {
-            await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref _written, chunk.Length);
-        }
-    }
-
-    private static async Task Drip(Stream stream, CancellationToken stop)
-    {
-        for (var i = 0; i < 3000; i++)
-        {
-            await stream.WriteAsync(new byte[1], stop);
-            await stream.FlushAsync(stop);
-            await Task.Delay(20, stop);
-        }
     }
 
     private bool Finish(WebRequestAsyncOperation op) =>

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Casino.Testing.Http;
 using Felt.Networking;
 using Felt.Tests.Audio;
 
@@ -9,13 +10,13 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("felt-web-").FullName;
     private readonly Player _player;
-    private readonly LoopbackServer _server;
+    private readonly LoopbackFileServer _server;
     private readonly List<string> _warnings = new();
 
     public WebRequestTests()
     {
         _player = Player.CreateHeadless(Path.Combine(_root, "data"));
-        _server = new LoopbackServer(Answer);
+        _server = new LoopbackFileServer { Handler = Answer };
         EngineLog.logMessageReceived += OnLog;
     }
 
@@ -99,7 +100,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_refused_connection_cannot_connect()
     {
-        using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.UnusedPort()}/x");
+        using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackFileServer.UnusedPort()}/x");
         Assert.True(Finish(request.SendWebRequest()));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
@@ -249,7 +250,7 @@ public sealed class WebRequestTests : IDisposable
             second = handler.BundleBytes;
         }
 
-        Assert.Equal(1, _server.Hits("/bundles/lobby.hx"));
+        Assert.Equal(1, _server.Count("/bundles/lobby.hx"));
         Assert.Equal(BigBody[..5000], first);
         Assert.Equal(first, second);
         Assert.True(Caching.IsVersionCached(url, 3));
@@ -262,7 +263,7 @@ public sealed class WebRequestTests : IDisposable
             Assert.True(Finish(newer.SendWebRequest()));
         }
 
-        Assert.Equal(2, _server.Hits("/bundles/lobby.hx"));
+        Assert.Equal(2, _server.Count("/bundles/lobby.hx"));
         Assert.Equal(2, Caching.cacheCount);
         Assert.True(Caching.ClearCache());
         Assert.Equal(0, Caching.cacheCount);
@@ -349,6 +350,10 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(Finish(op));
     }
 
+    // Headers and a few bytes, then silence; and a byte every 50 ms, which never stalls.
+    private static readonly Func<Stream, CancellationToken, Task> StallAfterTenBytes = HostileBodies.Stall(10, TimeSpan.FromSeconds(30));
+    private static readonly Func<Stream, CancellationToken, Task> Trickle = HostileBodies.Drip(600, TimeSpan.FromMilliseconds(50));
+
     private static readonly byte[] BigBody = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 % 251)).ToArray();
 
     private static readonly Color32[] ImagePixels =
@@ -364,43 +369,23 @@ public sealed class WebRequestTests : IDisposable
         return texture.EncodeToPNG();
     }
 
-    private ServerResponse Answer(ServerRequest request)
+    private LoopbackFileServer.Reply? Answer(LoopbackFileServer.Request request) => request.Path switch
     {
-        var path = request.Path.Split('?')[0];
-        return path switch
+        "hello" => new(200, Encoding.UTF8.GetBytes("héllo wörld"))
         {
-            "/hello" => new ServerResponse
-            {
-                Body = Encoding.UTF8.GetBytes("héllo wörld"),
-                Headers = { ["X-Server-Note"] = "kept", ["Content-Type"] = "text/plain; charset=utf-8" },
-            },
-            "/echo" => new ServerResponse { Body = request.Body },
-            "/big" or "/bundles/lobby.hx" => new ServerResponse { Body = path == "/big" ? BigBody : BigBody[..5000] },
-            "/image.png" => new ServerResponse { Body = Png() },
-            "/sounds/coin%20drop.wav" => new ServerResponse { Body = WavWriter.Write(WavWriter.Sine(800, 8000, 440), 1, 8000, 16) },
-            "/stall" => new ServerResponse { DeclaredLength = 1000, Writer = StallAfterTenBytes },
-            "/stall-unknown-length" => new ServerResponse { Writer = StallAfterTenBytes },
-            "/trickle" => new ServerResponse { DeclaredLength = 100_000, Writer = Trickle },
-            _ => ServerResponse.Text("no such page", 404, "Not Found"),
-        };
-    }
-
-    private async Task StallAfterTenBytes(Stream stream, CancellationToken stop)
-    {
-        await stream.WriteAsync(new byte[10], stop);
-        await stream.FlushAsync(stop);
-        await Task.Delay(TimeSpan.FromSeconds(30), stop);
-    }
-
-    private async Task Trickle(Stream stream, CancellationToken stop)
-    {
-        for (var i = 0; i < 600; i++)
-        {
-            await stream.WriteAsync(new byte[1], stop);
-            await stream.FlushAsync(stop);
-            await Task.Delay(50, stop);
-        }
-    }
+            Headers = new Dictionary<string, string> { ["X-Server-Note"] = "kept", ["Content-Type"] = "text/plain; charset=utf-8" },
+        },
+        "echo" => new(200, request.Body),
+        "big" => new(200, BigBody),
+        "bundles/lobby.hx" => new(200, BigBody[..5000]),
+        "image.png" => new(200, Png()),
+        // The space arrives escaped, as a request line cannot carry it.
+        "sounds/coin drop.wav" when request.Target.StartsWith("/sounds/coin%20drop.wav?", StringComparison.Ordinal) => new(200, WavWriter.Write(WavWriter.Sine(800, 8000, 440), 1, 8000, 16)),
+        "stall" => new(200, []) { DeclaredLength = 1000, Writer = StallAfterTenBytes },
+        "stall-unknown-length" => new(200, []) { Writer = StallAfterTenBytes },
+        "trickle" => new(200, []) { DeclaredLength = 100_000, Writer = Trickle },
+        _ => LoopbackFileServer.Reply.Text(404, "no such page"),
+    };
 
     private string MakePackage()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Casino.Testing.Processes;
 
 namespace Felt.Tests.Storage;
 
@@ -53,24 +54,7 @@ public sealed class PreferencesDurabilityTests : PreferencesFolder
     {
         var dll = typeof(PreferencesDurabilityTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "FeltChildProcessPath").Value;
-        Assert.True(File.Exists(dll), "The child program was not built at " + dll);
-
-        // The host that runs the tests also runs the child, so no other installation is picked up.
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
-        {
-            dotnet = "dotnet";
-        }
-
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll!);
-        start.ArgumentList.Add(folder);
-        return Process.Start(start) ?? throw new InvalidOperationException("Could not start " + dotnet);
+        return ChildProgram.Start(dll!, [folder], readOutput: true, readErrors: true);
     }
 
     private static async Task WaitForReady(Process child)

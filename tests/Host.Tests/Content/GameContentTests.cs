@@ -1,11 +1,12 @@
 using Casino.Content;
 using Casino.Host;
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt;
 using Felt.Testing;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;
-using Host.Tests.Support;
 
 namespace Host.Tests.Content;
 

@@ -1,8 +1,8 @@
 using Casino.Host;
+using Casino.Testing.Host;
 using Casino.Tools.Pack;
 using Felt;
 using Hexcore;
-using Host.Tests.Support;
 
 namespace Host.Tests.Content;
 

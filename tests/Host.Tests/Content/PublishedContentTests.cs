@@ -1,11 +1,11 @@
-using System.Text;
 using Casino.Content;
 using Casino.Server.Content;
+using Casino.Testing.Host;
 using Casino.Tools.Publish;
 using Felt;
 using Hexkit;
 using Host.Tests.Download;
-using Host.Tests.Support;
+using static Casino.Testing.Files.TestFiles;
 
 namespace Host.Tests.Content;
 
@@ -97,11 +97,5 @@ public sealed class PublishedContentTests : IDisposable
         var output = Path.Combine(_work, "published-" + Guid.NewGuid().ToString("N"));
         new PublishRun(Path.Combine(_work, "content"), output, privateKeyPem, testBuild: false).Publish([], TextWriter.Null);
         return output;
-    }
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 }

@@ -1,10 +1,10 @@
 using System.Globalization;
+using Casino.Testing.Host;
 using Felt;
 using Felt.Testing;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;
-using Host.Tests.Support;
 
 namespace Host.Tests.Content;
 

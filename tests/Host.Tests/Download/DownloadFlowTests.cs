@@ -1,5 +1,6 @@
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 

@@ -1,8 +1,9 @@
 using System.Text;
 using Casino.Content;
 using Casino.Host;
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 

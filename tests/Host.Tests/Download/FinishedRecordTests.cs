@@ -1,5 +1,6 @@
 using System.Text;
 using Casino.Content;
+using Casino.Testing.Http;
 using Felt;
 
 namespace Host.Tests.Download;
@@ -145,7 +146,7 @@ public sealed class FinishedRecordTests : IDisposable
             if (path == held && !release.IsSet)
             {
                 // Half the file, then nothing until the manager is gone.
-                return new Support.LoopbackFileServer.Reply(200, [])
+                return new LoopbackFileServer.Reply(200, [])
                 {
                     DeclaredLength = Body("sub/b.txt").Length,
                     Writer = async (stream, stop) =>

@@ -1,6 +1,6 @@
+using Casino.Testing.Http;
 using Felt;
 using Host.Tests.MainControllerTests;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 
@@ -8,7 +8,7 @@ namespace Host.Tests.Download;
 public sealed class HostileConfigTests : IDisposable
 {
     private readonly LoopbackFileServer _server = new();
-    private long _written;
+    private readonly HostileBodies _bodies = new();
 
     public void Dispose() => _server.Dispose();
 
@@ -23,7 +23,7 @@ public sealed class HostileConfigTests : IDisposable
         File.WriteAllText(target, "previous");
         var stored = ControllerHost.Counter(host.Controller.NetServerConfigLoadEvent);
         _server.Intercept = path => path == "config.json"
-            ? new LoopbackFileServer.Reply(200, []) { Writer = Endless, DeclaredLength = announced ? 1L << 30 : null }
+            ? new LoopbackFileServer.Reply(200, []) { Writer = _bodies.Endless(), DeclaredLength = announced ? 1L << 30 : null }
             : null;
 
         host.Controller.DownLoadGameConfig(url);
@@ -33,16 +33,6 @@ public sealed class HostileConfigTests : IDisposable
         Assert.Contains($"ConfigSetting refused: {url} ({why})", warning, StringComparison.Ordinal);
         Assert.Equal("previous", File.ReadAllText(target));
         Assert.Equal(0, stored());
-        Assert.True(Interlocked.Read(ref _written) < 64L << 20, $"the server got {_written} bytes out");
-    }
-
-    private async Task Endless(Stream stream, CancellationToken stop)
-    {
-        var chunk = new byte[64 * 1024];
-        while (Interlocked.Read(ref _written) < 1L << 30)
-        {
-            await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref _written, chunk.Length);
-        }
+        Assert.True(_bodies.Written < 64L << 20, $"the server got {_bodies.Written} bytes out");
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Casino.Content;
-using Host.Tests.Support;
+using Casino.Testing.Http;
 using Xunit.Abstractions;
-using Reply = Host.Tests.Support.LoopbackFileServer.Reply;
+using Reply = Casino.Testing.Http.LoopbackFileServer.Reply;
 
 namespace Host.Tests.Download;
 

@@ -1,5 +1,6 @@
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 
@@ -12,7 +13,7 @@ public sealed class HostilePromotionTests : IDisposable
     private readonly HostSandbox _box = new(appConfigs: "[Casino.Download]\nMaxBundleBytes = 65536\n");
     private readonly LoopbackFileServer _server = new();
     private readonly ResourceDownloadManager _manager = ResourceDownloadManager.AddTo(new SceneObject("Downloads"));
-    private long _written;
+    private readonly HostileBodies _bodies = new();
 
     private string Url => _server.Url(ServedPath);
 
@@ -25,7 +26,7 @@ public sealed class HostilePromotionTests : IDisposable
     [Fact]
     public void A_bundle_past_its_limit_is_refused_by_both_transfers_and_nothing_is_stored()
     {
-        _server.Intercept = path => path == ServedPath ? new LoopbackFileServer.Reply(200, []) { Writer = Endless } : null;
+        _server.Intercept = path => path == ServedPath ? new LoopbackFileServer.Reply(200, []) { Writer = _bodies.Endless() } : null;
 
         _manager.StartDownloadResource(Url, Name);
         Assert.True(_box.StepUntil(() => _box.Count(" refused: ") == 2));
@@ -33,7 +34,7 @@ public sealed class HostilePromotionTests : IDisposable
         Assert.Equal(2, _box.Count("[ResourceDownloadManager] " + Url + " refused: The answer passed the 65536 bytes allowed for it; the transfer was cut off"));
         Assert.Null(_manager.GetDownloadTemplate(Url));
         Assert.False(Directory.Exists(_box.Persistent + "/Promotion") && Directory.EnumerateFileSystemEntries(_box.Persistent + "/Promotion").Any());
-        Assert.True(Interlocked.Read(ref _written) < 64L << 20, $"the server got {_written} bytes out");
+        Assert.True(_bodies.Written < 64L << 20, $"the server got {_bodies.Written} bytes out");
     }
 
     [Fact]
@@ -48,15 +49,5 @@ public sealed class HostilePromotionTests : IDisposable
 
         Assert.Empty(Directory.GetFileSystemEntries(outside));
         Assert.Equal(1, _box.Count("leads through a link to " + Path.Combine(outside, Name)));
-    }
-
-    private async Task Endless(Stream stream, CancellationToken stop)
-    {
-        var chunk = new byte[64 * 1024];
-        while (Interlocked.Read(ref _written) < 1L << 30)
-        {
-            await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref _written, chunk.Length);
-        }
     }
 }

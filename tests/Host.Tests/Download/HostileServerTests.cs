@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using System.Text;
 using Casino.Content;
+using Casino.Testing.Http;
 using Felt;
 using Hexcore;
-using Host.Tests.Support;
-using Reply = Host.Tests.Support.LoopbackFileServer.Reply;
+using Reply = Casino.Testing.Http.LoopbackFileServer.Reply;
 
 namespace Host.Tests.Download;
 
@@ -22,7 +22,7 @@ public sealed class HostileServerTests : IDisposable
     private static readonly (string PrivateKeyPem, string PublicKey) Key = ContentKeys.Create();
     private static readonly byte[] Hundred = Encoding.UTF8.GetBytes(new string('h', 100));
     private readonly DownloadRig _rig = new(Limits);
-    private long _written;
+    private readonly HostileBodies _bodies = new();
 
     public static TheoryData<string, bool, string> FileAttacks => new()
     {
@@ -78,7 +78,7 @@ public sealed class HostileServerTests : IDisposable
         Assert.False(File.Exists(mng.GetLocalPath() + "/b.bin"));
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.part", SearchOption.AllDirectories));
         Assert.Equal(outside, Snapshot(_rig.Box.Root, DataRoot));
-        Assert.True(Interlocked.Read(ref _written) < 64L << 20, $"the server got {_written} bytes out");
+        Assert.True(_bodies.Written < 64L << 20, $"the server got {_bodies.Written} bytes out");
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class HostileServerTests : IDisposable
         Assert.Empty(_rig.FilesAsked());
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.part", SearchOption.AllDirectories));
         Assert.Equal(outside, Snapshot(_rig.Box.Root, DataRoot));
-        Assert.True(Interlocked.Read(ref _written) < 64L << 20, $"the server got {_written} bytes out");
+        Assert.True(_bodies.Written < 64L << 20, $"the server got {_bodies.Written} bytes out");
     }
 
     [Theory]
@@ -225,32 +225,11 @@ public sealed class HostileServerTests : IDisposable
 
     private static readonly Dictionary<string, string> Gzipped = new() { ["Content-Encoding"] = "gzip" };
 
-    private async Task EndlessWriter(Stream stream, CancellationToken stop)
-    {
-        var chunk = new byte[64 * 1024];
-        Array.Fill(chunk, (byte)' ');
-        while (Interlocked.Read(ref _written) < Endless)
-        {
-            await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref _written, chunk.Length);
-        }
-    }
+    private static readonly Func<Stream, CancellationToken, Task> Drip = HostileBodies.Drip(3000, TimeSpan.FromMilliseconds(20), (byte)' ');
 
-    private async Task BombWriter(Stream stream, CancellationToken stop)
-    {
-        await stream.WriteAsync(Bomb.Value, stop);
-        Interlocked.Add(ref _written, Bomb.Value.Length);
-    }
+    private Func<Stream, CancellationToken, Task> EndlessWriter => _bodies.Endless(Endless, (byte)' ');
 
-    private static async Task Drip(Stream stream, CancellationToken stop)
-    {
-        for (var i = 0; i < 3000; i++)
-        {
-            await stream.WriteAsync(" "u8.ToArray(), stop);
-            await stream.FlushAsync(stop);
-            await Task.Delay(20, stop);
-        }
-    }
+    private Func<Stream, CancellationToken, Task> BombWriter => _bodies.Counted(Bomb.Value);
 
     /// <summary>Every file under <paramref name="root"/> but inside <paramref name="except"/>, with its length.</summary>
     private static string Snapshot(string root, string except)

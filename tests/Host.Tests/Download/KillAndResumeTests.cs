@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Casino.Testing.Engine;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 
@@ -166,16 +167,7 @@ public sealed class KillAndResumeTests : IDisposable
         Assert.Empty(Directory.GetFiles(persistent, "*.part", SearchOption.AllDirectories));
     }
 
-    private static bool StepUntil(Player player, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            SpinWait.SpinUntil(() => player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(20));
-            player.Step();
-        }
-
-        return condition();
-    }
+    private static bool StepUntil(Player player, Func<bool> condition) => Frames.StepUntil(player, condition, 3000);
 
     private static Process StartChild(params string[] arguments) => ChildPlayer.Start(false, arguments);
 }

@@ -1,6 +1,6 @@
+using Casino.Testing.Host;
 using Felt.Lua;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.Download;
 

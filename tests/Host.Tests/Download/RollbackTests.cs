@@ -1,4 +1,5 @@
 using Casino.Content;
+using Casino.Testing.Http;
 using Felt;
 
 namespace Host.Tests.Download;
@@ -81,7 +82,7 @@ public sealed class RollbackTests : IDisposable
         var events = new DownloadEvents(mng);
         var newer = _rig.Publish(mng, "p", "2.0.0", DownloadRig.Files(("a.txt", "new a"), ("b.txt", "new b")), m => m.sequence = 200, Signing.PrivateKeyPem);
         var serveB = false;
-        _rig.Server.Intercept = path => path == newer.Folder + "b.txt" && !Volatile.Read(ref serveB) ? new Support.LoopbackFileServer.Reply(500, []) : null;
+        _rig.Server.Intercept = path => path == newer.Folder + "b.txt" && !Volatile.Read(ref serveB) ? new LoopbackFileServer.Reply(500, []) : null;
         mng.AddDownload("p", "2.0.0", true);
         _rig.RunToEnd(events);
         Assert.Equal("failed", events.All[^1].Kind);

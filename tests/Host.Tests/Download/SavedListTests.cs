@@ -1,3 +1,4 @@
+using Casino.Testing.Host;
 using Felt;
 
 namespace Host.Tests.Download;
@@ -78,7 +79,7 @@ public sealed class SavedListTests : IDisposable
         var published = _rig.Publish(mng, "resume", "1.0.0", DownloadRig.Files(("a.txt", "A"), ("sub/b.txt", "B")));
 
         // The manifest copy of the killed run, and what its transfers and rewrites left behind.
-        _rig.Box.WritePersistent("Resources/Slots/project_resume.manifest", Support.TestContent.Text(published.Manifest.ToJson()));
+        _rig.Box.WritePersistent("Resources/Slots/project_resume.manifest", TestContent.Text(published.Manifest.ToJson()));
         string[] leftovers =
         [
             "a.txt.part", "sub/b.txt.0f3c9a21.part", "Slots/project_resume.manifest.tmp",

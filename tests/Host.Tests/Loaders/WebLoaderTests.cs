@@ -1,7 +1,8 @@
 using System.Text;
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt.Networking;
 using Hexcore;
-using Host.Tests.Support;
 
 namespace Host.Tests.Loaders;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
-using Host.Tests.Support;
+using Casino.Testing.Host;
 
 namespace Host.Tests.Logs;
 

@@ -1,5 +1,5 @@
+using Casino.Testing.Host;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.Lua;
 

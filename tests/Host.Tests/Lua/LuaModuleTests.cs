@@ -1,8 +1,8 @@
 using System.Text;
+using Casino.Testing.Host;
 using Felt.Lua;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.Lua;
 

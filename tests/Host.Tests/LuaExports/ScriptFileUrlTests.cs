@@ -1,10 +1,11 @@
 using System.IO.Compression;
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
+using static Casino.Testing.Files.TestFiles;
 
 namespace Host.Tests.LuaExports;
 
@@ -159,11 +160,5 @@ public sealed class ScriptFileUrlTests : IDisposable
     {
         var slashed = path.Replace('\\', '/');
         return slashed.StartsWith('/') ? slashed : "/" + slashed;
-    }
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 }

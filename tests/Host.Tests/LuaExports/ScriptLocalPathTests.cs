@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
+using static Casino.Testing.Files.TestFiles;
 
 namespace Host.Tests.LuaExports;
 
@@ -296,12 +297,6 @@ public sealed class ScriptLocalPathTests : IDisposable
             .SelectMany(f => Directory.EnumerateFiles(f, "*.ttf", SearchOption.AllDirectories))
             .Order(StringComparer.Ordinal)
             .FirstOrDefault() ?? throw new InvalidOperationException("These tests need a TrueType font of the system's (fonts-dejavu-core).");
-    }
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
     }
 
     private sealed record Reader(string Call, string Warning, string? Error, string Extension);

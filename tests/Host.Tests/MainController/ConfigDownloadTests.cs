@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.MainControllerTests;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Casino.Content;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.MainControllerTests;
 

@@ -1,7 +1,7 @@
 using Casino.Platform;
+using Casino.Testing.Host;
 using Felt;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.MainControllerTests;
 

@@ -1,7 +1,7 @@
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Hexcore;
-using Host.Tests.Support;
 
 namespace Host.Tests.Mapping;
 

@@ -1,7 +1,7 @@
+using Casino.Testing.Host;
 using Felt;
 using Felt.Networking;
 using Hexcore;
-using Host.Tests.Support;
 
 namespace Host.Tests.Paths;
 

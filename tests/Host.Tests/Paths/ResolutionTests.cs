@@ -1,6 +1,6 @@
+using Casino.Testing.Host;
 using Felt;
 using Hexcore;
-using Host.Tests.Support;
 
 namespace Host.Tests.Paths;
 

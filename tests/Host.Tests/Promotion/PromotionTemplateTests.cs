@@ -1,6 +1,7 @@
 using System.Text;
+using Casino.Testing.Host;
+using Casino.Testing.Http;
 using Felt;
-using Host.Tests.Support;
 
 namespace Host.Tests.Promotion;
 

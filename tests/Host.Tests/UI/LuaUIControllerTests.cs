@@ -1,10 +1,10 @@
+using Casino.Testing.Host;
 using Felt;
 using Felt.Lua;
 using Felt.UI;
 using Hexcore;
 using Hexcore.UI;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.UI;
 

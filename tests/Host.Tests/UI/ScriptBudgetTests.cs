@@ -1,8 +1,8 @@
+using Casino.Testing.Host;
 using Felt;
 using Felt.Lua;
 using Hexcore.UI;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.UI;
 

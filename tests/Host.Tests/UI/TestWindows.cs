@@ -1,4 +1,4 @@
-using Host.Tests.Support;
+using Casino.Testing.Host;
 
 namespace Host.Tests.UI;
 

@@ -1,3 +1,4 @@
+using Casino.Testing.Host;
 using Felt;
 using Felt.EventSystems;
 using Felt.Testing;
@@ -5,7 +6,6 @@ using Felt.UI;
 using Hexcore;
 using Hexcore.UI;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.UI;
 

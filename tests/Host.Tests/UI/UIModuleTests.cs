@@ -1,8 +1,8 @@
+using Casino.Testing.Host;
 using Felt;
 using Hexcore;
 using Hexcore.UI;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.UI;
 

@@ -1,9 +1,9 @@
 using System.Text;
+using Casino.Testing.Host;
 using Felt;
 using Felt.UI;
 using Hexcore;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.App;
 

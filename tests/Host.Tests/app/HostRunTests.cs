@@ -2,13 +2,13 @@ using System.Text;
 using Casino.Content;
 using Casino.Host;
 using Casino.Platform;
+using Casino.Testing.Host;
 using Felt;
 using Felt.Lua;
 using Hexcore;
 using Hexcore.Table;
 using Hexcore.UI;
 using Hexkit;
-using Host.Tests.Support;
 
 namespace Host.Tests.App;
 

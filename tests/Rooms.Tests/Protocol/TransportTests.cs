@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Casino.Testing.Rooms;
 using Rooms.Server;
 
 namespace Rooms.Tests;

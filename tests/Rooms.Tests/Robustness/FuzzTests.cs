@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Casino.Testing.Rooms;
 using Rooms.Protocol;
 using Rooms.Server;
 using Xunit.Abstractions;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Casino.Testing.Rooms;
 using Rooms.Protocol;
 using Rooms.Server;
 

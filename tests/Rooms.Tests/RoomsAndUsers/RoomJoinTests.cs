@@ -1,3 +1,4 @@
+using Casino.Testing.Rooms;
 using Rooms.Server;
 
 namespace Rooms.Tests;

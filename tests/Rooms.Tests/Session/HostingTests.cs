@@ -1,4 +1,5 @@
 using System.Net;
+using Casino.Testing.Rooms;
 using Rooms.Server;
 
 namespace Rooms.Tests;

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Casino.Testing.Rooms;
 using Rooms.Protocol;
 using Rooms.Transport;
 

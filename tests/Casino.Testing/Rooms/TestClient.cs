@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Rooms;
 
-namespace Rooms.Tests;
+namespace Casino.Testing.Rooms;
 
 /// <summary>A <see cref="RoomsClient"/> that records every event and log line, and polls
 /// ProcessEvents until a condition holds (bounded, failing with what it saw otherwise).</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Rooms.Tests;
+namespace Casino.Testing.Rooms;
 
 /// <summary>Bounded polling for conditions on the server side, which has no event pump.</summary>
 public static class Poll

@@ -6,14 +6,14 @@ using Hexcore;
 using Hexcore.UI;
 using Hexkit;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>
 /// A host sandbox whose app package holds window bundles ("UI/{T}.prefab" + ".hx") and their
 /// built-in scripts ("assets/Lua/UI/{T}/{T}.lua.hx"), in a run of its own: the window module, the
 /// Lua module and the framework behaviours' events start afresh with it.
 /// </summary>
-internal sealed class UIWindowBox : IDisposable
+public sealed class UIWindowBox : IDisposable
 {
     public const string LuaBridgeConfig = "[Hexcore.UI]\nUIModuleBridge = Hexkit.LuaCanvasUIBridge\n";
 

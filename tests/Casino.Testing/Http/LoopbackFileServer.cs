@@ -3,16 +3,17 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Http;
 
 /// <summary>
-/// An HTTP/1.1 server on 127.0.0.1 and a free port for download tests: it answers GET requests
+/// An HTTP/1.1 server on 127.0.0.1 and a free port for transfer tests: it answers requests
 /// from a folder on disk (the query is ignored, as a static file server does), from bytes or text
-/// given in memory, or from <see cref="Intercept"/>; it records every request, can hold replies
-/// until the test lets them through, and stops when disposed.
+/// given in memory, from <see cref="Intercept"/>, or from <see cref="Handler"/>, which sees the whole
+/// request; it records every request, can hold replies until the test lets them through, and
+/// stops when disposed. Every answer closes its connection.
 /// </summary>
 /// <remarks>Paths given to it may start with a slash or not; they are kept without it.</remarks>
-internal sealed class LoopbackFileServer : IDisposable
+public sealed partial class LoopbackFileServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -26,20 +27,31 @@ internal sealed class LoopbackFileServer : IDisposable
         Root = root ?? Directory.CreateTempSubdirectory("loopback-root-").FullName;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        // On the thread pool: the player owns this thread's synchronization context, and the
+        // server must not wait for frames to answer.
         _ = Task.Run(AcceptLoop);
     }
 
     /// <summary>A reply chosen by a test: status code and body.</summary>
     public readonly record struct Reply(int Status, byte[] Body)
     {
+        /// <summary>The reason phrase of the status line; null gives the usual one.</summary>
+        public string? Reason { get; init; }
+
         /// <summary>Writes the body instead of <see cref="Body"/>, as a hostile server would: slowly, endlessly, or lying about its length.</summary>
         public Func<Stream, CancellationToken, Task>? Writer { get; init; }
 
-        /// <summary>The Content-Length announced for a <see cref="Writer"/>; null announces none (the body ends with the connection).</summary>
+        /// <summary>
+        /// The Content-Length announced for a <see cref="Writer"/>, or instead of the length of <see cref="Body"/>
+        /// (an answer to HEAD); null with a writer announces none (the body ends with the connection).
+        /// </summary>
         public long? DeclaredLength { get; init; }
 
         /// <summary>Headers sent besides the status line, the length and "Connection: close".</summary>
         public IReadOnlyDictionary<string, string>? Headers { get; init; }
+
+        public static Reply Text(int status, string text) => new(status, Encoding.UTF8.GetBytes(text));
     }
 
     public string Root { get; }
@@ -49,7 +61,7 @@ internal sealed class LoopbackFileServer : IDisposable
     /// <summary>"http://127.0.0.1:PORT/", the address every served path is appended to.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
-    /// <summary>Looked at first for every request (path without query, no leading slash); null lets the files answer.</summary>
+    /// <summary>Looked at for every request <see cref="Handler"/> left (path without query, no leading slash); null lets the files answer.</summary>
     public Func<string, Reply?>? Intercept { get; set; }
 
     /// <summary>
@@ -76,6 +88,7 @@ internal sealed class LoopbackFileServer : IDisposable
     {
         _asked.Clear();
         _targets.Clear();
+        _received.Clear();
     }
 
     public void Serve(string path, byte[] body) => _memory[Key(path)] = body;
@@ -133,7 +146,7 @@ internal sealed class LoopbackFileServer : IDisposable
                 return;
             }
 
-            _ = Answer(client);
+            _ = Task.Run(() => Answer(client));
         }
     }
 
@@ -143,14 +156,14 @@ internal sealed class LoopbackFileServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
-            var target = (await reader.ReadLineAsync(_stop.Token))?.Split(' ')[1] ?? "/";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token)))
+            var request = await ReadRequest(stream);
+            if (request is null)
             {
-                // Headers are not needed.
+                return;
             }
 
-            var path = Uri.UnescapeDataString(Key(target.Split('?')[0]));
+            var (target, path) = (request.Target, request.Path);
+            _received.Enqueue(request);
             _targets.Enqueue(target);
             _asked.Enqueue(path);
             if (HoldReplies)
@@ -158,7 +171,7 @@ internal sealed class LoopbackFileServer : IDisposable
                 await Gate(path).Task.WaitAsync(_stop.Token);
             }
 
-            var reply = Intercept?.Invoke(path) ?? Find(path);
+            var reply = Handler?.Invoke(request) ?? Intercept?.Invoke(path) ?? Find(path);
             var status = reply.Status switch
             {
                 200 => "200 OK",
@@ -166,8 +179,13 @@ internal sealed class LoopbackFileServer : IDisposable
                 500 => "500 Internal Server Error",
                 var other => other.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Status",
             };
+            if (reply.Reason is not null)
+            {
+                status = reply.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + reply.Reason;
+            }
+
             var head = new StringBuilder($"HTTP/1.1 {status}\r\n");
-            var length = reply.Writer is null ? reply.Body.Length : reply.DeclaredLength;
+            var length = reply.DeclaredLength ?? (reply.Writer is null ? reply.Body.Length : null);
             if (length is not null)
             {
                 head.Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n");
@@ -188,6 +206,8 @@ internal sealed class LoopbackFileServer : IDisposable
             {
                 await stream.WriteAsync(reply.Body, _stop.Token);
             }
+
+            await stream.FlushAsync(_stop.Token);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {

@@ -1,6 +1,6 @@
 using Felt;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>A component that templates in the test bundles carry, so a loaded copy can be told apart.</summary>
 public sealed class Caption : Behaviour

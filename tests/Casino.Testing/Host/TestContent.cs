@@ -1,10 +1,10 @@
 using System.Text;
 using Felt;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>The bundles and files of the test app packages.</summary>
-internal static class TestContent
+public static class TestContent
 {
     public const string ScriptKey = "4711081500321";
 

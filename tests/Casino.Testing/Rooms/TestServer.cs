@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
+using Rooms;
 using Rooms.Server;
 
-namespace Rooms.Tests;
+namespace Casino.Testing.Rooms;
 
 /// <summary>A real server on a free loopback port with zone "casino": user names with the password
 /// "secret" get in, everything else is refused. Log lines are kept for assertions.</summary>

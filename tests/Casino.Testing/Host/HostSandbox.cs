@@ -1,15 +1,17 @@
 using Casino.Host;
+using Casino.Testing.Engine;
+using Casino.Testing.Files;
 using Felt;
 using Hexcore;
 
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>
 /// A headless player over a test app package in a fresh temporary folder, its host run started
 /// with the given options, the desktop asset reader registered, and every log line recorded.
 /// A new sandbox is a new player and so a new run: nothing of an earlier test is left to reset.
 /// </summary>
-internal sealed class HostSandbox : IDisposable
+public sealed class HostSandbox : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _logs = new();
     private readonly Lock _gate = new();
@@ -99,21 +101,7 @@ internal sealed class HostSandbox : IDisposable
     /// Steps frames until <paramref name="condition"/> holds. Transfers finish on other threads and
     /// hand their results to the next frame, so between frames this waits (briefly) for such a hand-over.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            SpinWait.SpinUntil(() => Player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(20));
-            Player.Step();
-        }
-
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Frames.StepUntil(Player, condition, maxFrames);
 
     public void Dispose()
     {
@@ -130,12 +118,7 @@ internal sealed class HostSandbox : IDisposable
         }
     }
 
-    private static void Write(string folder, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private static void Write(string folder, string relative, byte[] bytes) => TestFiles.Write(Path.Combine(folder, relative), bytes);
 
     /// <summary>Every recorded line, in the order logged.</summary>
     public List<string> AllLines()

@@ -1,7 +1,7 @@
-namespace Host.Tests.Support;
+namespace Casino.Testing.Host;
 
 /// <summary>One window of a test package: its template (null: no bundle), its script (null: none) and text assets beside the template.</summary>
-internal sealed record UIWindowContent(string Name, string? TemplateJson, string? Script)
+public sealed record UIWindowContent(string Name, string? TemplateJson, string? Script)
 {
     public Dictionary<string, byte[]> Texts { get; init; } = new(StringComparer.Ordinal);
 }

@@ -28,9 +28,43 @@ public static class RealPath
         var full = OperatingSystem.IsWindows() ? Path.GetFullPath(path)
             : Path.IsPathRooted(path) ? path
             : Path.Join(Environment.CurrentDirectory, path);
-        var current = Path.GetPathRoot(full)!;
+        var root = Path.GetPathRoot(full)!;
+        return Walk(root, full[root.Length..], path);
+    }
+
+    /// <summary>
+    /// The real path of <paramref name="path"/> when it lies below <paramref name="folder"/>, whose
+    /// real path <paramref name="realFolder"/> is known already; null otherwise. Only the components
+    /// below the folder are resolved, so checking the many files of one folder costs what their own
+    /// components cost. A path with ".." in it is resolved whole, as <see cref="Inside(string, string)"/> does.
+    /// </summary>
+    public static string? Inside(string folder, string realFolder, string path)
+    {
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(realFolder) || string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            return null;
+        }
+
+        try
+        {
+            var relative = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(path));
+            var climbs = path.Split(Separators).Contains("..");
+            var below = !climbs && relative != "." && !Path.IsPathRooted(relative)
+                && !relative.Split(Separators).Contains("..");
+            var real = below ? Walk(realFolder, relative, path) : Of(path);
+            return IsInside(real, realFolder) ? real : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    // Resolves the components of relative, one by one, below current (a path that holds no links).
+    private static string Walk(string current, string relative, string path)
+    {
         var pending = new Stack<string>();
-        PushComponents(pending, full[current.Length..]);
+        PushComponents(pending, relative);
         var links = 0;
         while (pending.TryPop(out var part))
         {

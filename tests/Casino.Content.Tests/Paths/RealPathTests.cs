@@ -63,6 +63,9 @@ public sealed class RealPathTests : IDisposable
         var real = RealPath.Inside(At("root"), At(path));
 
         Assert.Equal(expected is null ? null : Path.Combine(_realBase, expected), real);
+
+        // A folder whose real path is known already gives the same answers, resolving only what lies below it.
+        Assert.Equal(real, RealPath.Inside(At("root"), RealPath.Of(At("root")), At(path)));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public partial class DownloadMng
                     _realFolderKnown = true;
                     try
                     {
-                        _realFolder = RealPath.Of(LocalPath);
+                        _realFolder = Casino.Content.RealPath.Of(LocalPath);
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {

@@ -155,12 +155,26 @@ public partial class DownloadMng
             return false;
         }
 
-        if (!RealPath.IsBelow(folder, realFolder, full, out var real))
+        var real = realFolder is null ? Casino.Content.RealPath.Inside(folder, full) : Casino.Content.RealPath.Inside(folder, realFolder, full);
+        if (real is null)
         {
-            Log.Warning("Download refused: " + path + " leads through a link to " + real + ", outside " + folder + ".");
+            Log.Warning("Download refused: " + path + " leads through a link to " + LeadsTo(full) + ", outside " + folder + ".");
             return false;
         }
 
         return true;
+    }
+
+    // Where a refused path leads, for the warning; a loop of links leads nowhere that can be named.
+    private static string LeadsTo(string full)
+    {
+        try
+        {
+            return Casino.Content.RealPath.Of(full);
+        }
+        catch (IOException)
+        {
+            return "a loop of links";
+        }
     }
 }

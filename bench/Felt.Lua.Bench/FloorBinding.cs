@@ -10,11 +10,11 @@ namespace Felt.Lua.Bench;
 /// </summary>
 internal static unsafe class FloorBinding
 {
-    private static BenchTarget s_target = new();
+    private static BenchTarget _target = new();
 
     public static void Install(KeraLua.Lua lua, BenchTarget target)
     {
-        s_target = target;
+        _target = target;
         Set(lua, "f_add", &Add);
         Set(lua, "f_sadd", &StaticAdd);
         Set(lua, "f_value", &Value);
@@ -32,7 +32,7 @@ internal static unsafe class FloorBinding
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Add(IntPtr l)
     {
-        lua_pushinteger(l, s_target.Add((int)lua_tointegerx(l, 2, null), (int)lua_tointegerx(l, 3, null)));
+        lua_pushinteger(l, _target.Add((int)lua_tointegerx(l, 2, null), (int)lua_tointegerx(l, 3, null)));
         return 1;
     }
 
@@ -46,14 +46,14 @@ internal static unsafe class FloorBinding
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Value(IntPtr l)
     {
-        lua_pushinteger(l, s_target.Value);
+        lua_pushinteger(l, _target.Value);
         return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Len(IntPtr l)
     {
-        lua_pushnumber(l, s_target.Len(*(BenchVec3*)lua_touserdata(l, 2)));
+        lua_pushnumber(l, _target.Len(*(BenchVec3*)lua_touserdata(l, 2)));
         return 1;
     }
 
@@ -68,9 +68,9 @@ internal static unsafe class FloorBinding
     /// <summary>Calls the global Lua function <paramref name="name"/> (a, b) → integer n times.</summary>
     public static long CallLua(KeraLua.Lua lua, int reference, int n)
     {
-        IntPtr l = lua.Handle;
+        var l = lua.Handle;
         long sum = 0;
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             lua_rawgeti(l, RegistryIndex, reference);
             lua_pushinteger(l, i);

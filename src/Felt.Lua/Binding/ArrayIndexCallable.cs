@@ -11,7 +11,7 @@ internal sealed class ArrayIndexCallable(bool set) : HostCallable
     public override int Invoke(LuaEnv env, IntPtr l)
     {
         var array = (Array)env.HostObjectAt(l, 1)!;
-        int i = Conversion.Conv.ToInt32(l, 2);
+        var i = Conversion.Conv.ToInt32(l, 2);
         if ((uint)i >= (uint)array.Length)
         {
             if (set)
@@ -23,7 +23,7 @@ internal sealed class ArrayIndexCallable(bool set) : HostCallable
         if (set)
         {
             Type et = array.GetType().GetElementType()!;
-            object? v = env.ToObject(l, 3);
+            var v = env.ToObject(l, 3);
             array.SetValue(v == null || et.IsInstanceOfType(v) ? v : Convert.ChangeType(v, et, System.Globalization.CultureInfo.InvariantCulture), i);
             return 0;
         }

@@ -7,44 +7,44 @@ namespace Felt.Lua.Binding;
 /// </summary>
 internal static class CallableRegistry
 {
-    private static HostCallable?[] s_items = new HostCallable?[256];
-    private static int s_count = 1;
-    private static readonly Stack<int> s_free = new();
-    private static readonly Lock s_lock = new();
+    private static HostCallable?[] _items = new HostCallable?[256];
+    private static int _count = 1;
+    private static readonly Stack<int> Free = new();
+    private static readonly Lock Lock = new();
 
     public static int Add(HostCallable callable)
     {
-        lock (s_lock)
+        lock (Lock)
         {
             int id;
-            if (s_free.Count > 0)
+            if (Free.Count > 0)
             {
-                id = s_free.Pop();
+                id = Free.Pop();
             }
             else
             {
-                id = s_count++;
-                if (id >= s_items.Length)
+                id = _count++;
+                if (id >= _items.Length)
                 {
-                    var grown = new HostCallable?[s_items.Length * 2];
-                    Array.Copy(s_items, grown, s_items.Length);
-                    Volatile.Write(ref s_items, grown);
+                    var grown = new HostCallable?[_items.Length * 2];
+                    Array.Copy(_items, grown, _items.Length);
+                    Volatile.Write(ref _items, grown);
                 }
             }
-            s_items[id] = callable;
+            _items[id] = callable;
             return id;
         }
     }
 
     public static void Remove(int id)
     {
-        lock (s_lock)
+        lock (Lock)
         {
-            s_items[id] = null;
-            s_free.Push(id);
+            _items[id] = null;
+            Free.Push(id);
         }
     }
 
-    public static HostCallable Get(int id) => Volatile.Read(ref s_items)[id]
+    public static HostCallable Get(int id) => Volatile.Read(ref _items)[id]
         ?? throw new InvalidOperationException("host function is no longer available");
 }

@@ -29,7 +29,7 @@ internal static class InvokerBuilder
             body.Add(Expression.Assign(top, Expression.Call(GetTop, l)));
         }
         ParameterExpression? self = null;
-        bool instance = m != null && !m.IsStatic && m is MethodInfo;
+        var instance = m != null && !m.IsStatic && m is MethodInfo;
         if (instance)
         {
             self = Expression.Variable(ov.DeclaringType, "self");
@@ -38,7 +38,7 @@ internal static class InvokerBuilder
         }
         var args = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
-        int luaIdx = ov.ArgBase;
+        var luaIdx = ov.ArgBase;
         foreach (ParameterInfo p in ps)
         {
             Type pt = p.ParameterType;
@@ -58,7 +58,7 @@ internal static class InvokerBuilder
             }
             else if (p.IsOptional)
             {
-                int at = luaIdx++;
+                var at = luaIdx++;
                 args.Add(Expression.Condition(
                     Expression.GreaterThanOrEqual(top!, Expression.Constant(at)),
                     Read(pt, env, l, at),
@@ -77,7 +77,7 @@ internal static class InvokerBuilder
             MethodInfo mi => Expression.Call(self!, mi, args),
             _ => throw new NotSupportedException(m.ToString()),
         };
-        int count = 0;
+        var count = 0;
         if (call.Type == typeof(void))
         {
             body.Add(call);
@@ -142,7 +142,7 @@ internal static class InvokerBuilder
     private static Expression DefaultOf(ParameterInfo p)
     {
         Type pt = p.ParameterType;
-        object? v = p.HasDefaultValue ? p.DefaultValue : null;
+        var v = p.HasDefaultValue ? p.DefaultValue : null;
         if (v == null || v is DBNull || v is Missing)
         {
             return Expression.Default(pt);
@@ -152,7 +152,7 @@ internal static class InvokerBuilder
             return Expression.Constant(Enum.ToObject(pt, v), pt);
         }
         Type target = Nullable.GetUnderlyingType(pt) ?? pt;
-        object converted = v.GetType() == target ? v : Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
+        var converted = v.GetType() == target ? v : Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
         return Expression.Convert(Expression.Constant(converted, target), pt);
     }
 }

@@ -46,11 +46,11 @@ internal sealed class MethodGroupCallable(string name, Overload[] overloads) : H
     private Overload Select(LuaEnv env, IntPtr l)
     {
         Overload? best = null;
-        int bestScore = -1;
-        int top = Native.LuaNative.lua_gettop(l);
+        var bestScore = -1;
+        var top = Native.LuaNative.lua_gettop(l);
         foreach (Overload ov in Overloads)
         {
-            int score = ov.Score(env, l, top - ov.ArgBase + 1);
+            var score = ov.Score(env, l, top - ov.ArgBase + 1);
             if (score > bestScore || (score == bestScore && best != null && ov.OutCount > best.OutCount))
             {
                 best = ov;
@@ -60,8 +60,8 @@ internal sealed class MethodGroupCallable(string name, Overload[] overloads) : H
         if (best == null)
         {
             var types = new List<string>();
-            int first = Overloads[0].ArgBase;
-            for (int i = first; i <= top; i++)
+            var first = Overloads[0].ArgBase;
+            for (var i = first; i <= top; i++)
             {
                 types.Add(LuaEnv.TypeName(l, i));
             }

@@ -9,7 +9,7 @@ internal sealed class NestedTypeCallable(Type owner) : HostCallable
 
     public override int Invoke(LuaEnv env, IntPtr l)
     {
-        string? name = lua_type(l, 2) == TString ? LuaEnv.ReadString(l, 2) : null;
+        var name = lua_type(l, 2) == TString ? LuaEnv.ReadString(l, 2) : null;
         Type? nested = name == null ? null : owner.GetNestedType(name);
         if (nested == null || !nested.IsNestedPublic)
         {

@@ -19,7 +19,7 @@ internal sealed class Overload
         var luaParams = (method?.GetParameters() ?? []).Where(p => !(p.ParameterType.IsByRef && p.IsOut)).ToArray();
         LuaParams = luaParams;
         Kinds = luaParams.Select(p => KindOf(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)).ToArray();
-        bool hasParams = luaParams.Length > 0 && luaParams[^1].IsDefined(typeof(ParamArrayAttribute));
+        var hasParams = luaParams.Length > 0 && luaParams[^1].IsDefined(typeof(ParamArrayAttribute));
         MaxArgs = hasParams ? int.MaxValue : luaParams.Length;
         OutCount = (method?.GetParameters() ?? []).Count(p => p.ParameterType.IsByRef && p.IsOut);
         MinArgs = luaParams.TakeWhile(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute))).Count();
@@ -52,16 +52,16 @@ internal sealed class Overload
             return -1;
         }
         // Each optional parameter left to its default makes the fit a little worse.
-        int score = 100 - Math.Max(0, LuaParams.Length - argCount);
-        for (int i = 0; i < argCount; i++)
+        var score = 100 - Math.Max(0, LuaParams.Length - argCount);
+        for (var i = 0; i < argCount; i++)
         {
-            int k = i < Kinds.Length ? i : Kinds.Length - 1;
+            var k = i < Kinds.Length ? i : Kinds.Length - 1;
             Type pt = LuaParams[k].ParameterType;
             if (k == Kinds.Length - 1 && MaxArgs == int.MaxValue)
             {
                 pt = pt.GetElementType()!;
             }
-            int s = Match(env, l, ArgBase + i, k == Kinds.Length - 1 && MaxArgs == int.MaxValue ? KindOf(pt) : Kinds[k], pt);
+            var s = Match(env, l, ArgBase + i, k == Kinds.Length - 1 && MaxArgs == int.MaxValue ? KindOf(pt) : Kinds[k], pt);
             if (s < 0)
             {
                 return -1;
@@ -73,19 +73,19 @@ internal sealed class Overload
 
     public string Describe(LuaArgumentException e, string name)
     {
-        int i = e.Index - ArgBase;
+        var i = e.Index - ArgBase;
         if (e.Index < ArgBase)
         {
             return $"bad self for '{name}' ({e.Message})";
         }
-        string param = i < LuaParams.Length ? LuaParams[i].Name ?? "?" : LuaParams.Length > 0 ? LuaParams[^1].Name ?? "?" : "?";
+        var param = i < LuaParams.Length ? LuaParams[i].Name ?? "?" : LuaParams.Length > 0 ? LuaParams[^1].Name ?? "?" : "?";
         return $"bad argument #{i + 1} '{param}' to '{name}' ({e.Message})";
     }
 
     private static int Match(LuaEnv env, IntPtr l, int idx, ArgKind kind, Type pt)
     {
-        int t = lua_type(l, idx);
-        bool nilable = !pt.IsValueType || Nullable.GetUnderlyingType(pt) != null;
+        var t = lua_type(l, idx);
+        var nilable = !pt.IsValueType || Nullable.GetUnderlyingType(pt) != null;
         if (t <= TNil)
         {
             return nilable || kind == ArgKind.Bool ? 1 : -1;
@@ -120,7 +120,7 @@ internal sealed class Overload
                 {
                     return -1;
                 }
-                object? o = env.UserdataObject(l, idx);
+                var o = env.UserdataObject(l, idx);
                 return o == null ? -1 : o.GetType() == pt ? 4 : pt.IsInstanceOfType(o) ? 3 : -1;
             default:
                 return 0;
@@ -135,23 +135,59 @@ internal sealed class Overload
         {
             return ArgKind.Integer;
         }
-        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return ArgKind.Float;
-        if (t == typeof(bool)) return ArgKind.Bool;
-        if (t == typeof(string) || t == typeof(char)) return ArgKind.String;
-        if (t == typeof(byte[])) return ArgKind.Bytes;
-        if (t.IsEnum) return ArgKind.Enum;
-        if (t == typeof(object)) return ArgKind.Any;
-        if (t == typeof(Type)) return ArgKind.Type;
-        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return ArgKind.Function;
-        if (t == typeof(LuaTable) || t.IsArray || (t.IsGenericType && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))) return ArgKind.Table;
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
+        {
+            return ArgKind.Float;
+        }
+
+        if (t == typeof(bool))
+        {
+            return ArgKind.Bool;
+        }
+
+        if (t == typeof(string) || t == typeof(char))
+        {
+            return ArgKind.String;
+        }
+
+        if (t == typeof(byte[]))
+        {
+            return ArgKind.Bytes;
+        }
+
+        if (t.IsEnum)
+        {
+            return ArgKind.Enum;
+        }
+
+        if (t == typeof(object))
+        {
+            return ArgKind.Any;
+        }
+
+        if (t == typeof(Type))
+        {
+            return ArgKind.Type;
+        }
+
+        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t))
+        {
+            return ArgKind.Function;
+        }
+
+        if (t == typeof(LuaTable) || t.IsArray || (t.IsGenericType && typeof(System.Collections.IEnumerable).IsAssignableFrom(t)))
+        {
+            return ArgKind.Table;
+        }
+
         return t.IsValueType ? ArgKind.Struct : ArgKind.Host;
     }
 
     public static T[] Rest<T>(LuaEnv env, IntPtr l, int from, int top)
     {
-        int n = Math.Max(0, top - from + 1);
+        var n = Math.Max(0, top - from + 1);
         var items = new T[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             items[i] = Converter<T>.Read(env, l, from + i);
         }

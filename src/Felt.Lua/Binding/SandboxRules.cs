@@ -8,7 +8,7 @@ namespace Felt.Lua.Binding;
 /// </summary>
 internal static class SandboxRules
 {
-    private static readonly string[] s_closedNamespaces =
+    private static readonly string[] ClosedNamespaces =
     [
         "System.Reflection",
         "System.Runtime.Loader",
@@ -25,8 +25,8 @@ internal static class SandboxRules
         {
             return true;
         }
-        string ns = t.Namespace ?? "";
-        foreach (string closed in s_closedNamespaces)
+        var ns = t.Namespace ?? "";
+        foreach (var closed in ClosedNamespaces)
         {
             if (ns == closed || ns.StartsWith(closed + ".", StringComparison.Ordinal))
             {

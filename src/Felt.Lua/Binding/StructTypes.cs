@@ -11,15 +11,15 @@ internal static unsafe class StructTypes
 {
     private sealed record Info(Type Type, Func<IntPtr, object> Box, Action<LuaEnv, IntPtr, object> Push);
 
-    private static Info?[] s_infos = new Info?[16];
-    private static readonly Dictionary<Type, int> s_ids = [];
-    private static readonly Lock s_lock = new();
+    private static Info?[] _infos = new Info?[16];
+    private static readonly Dictionary<Type, int> Ids = [];
+    private static readonly Lock Lock = new();
 
     public static bool IsInline(Type t)
     {
-        lock (s_lock)
+        lock (Lock)
         {
-            return s_ids.ContainsKey(t);
+            return Ids.ContainsKey(t);
         }
     }
 
@@ -34,34 +34,34 @@ internal static unsafe class StructTypes
         {
             throw new ArgumentException($"{t.FullName} is not an unmanaged struct", nameof(t));
         }
-        lock (s_lock)
+        lock (Lock)
         {
-            if (s_ids.ContainsKey(t))
+            if (Ids.ContainsKey(t))
             {
                 return;
             }
-            int id = s_ids.Count + 1;
+            var id = Ids.Count + 1;
             Type box = typeof(StructBox<>).MakeGenericType(t);
             box.GetField("Id")!.SetValue(null, id);
             var boxMethod = box.GetMethod("Box")!;
             Func<IntPtr, object> boxer = p => boxMethod.Invoke(null, [Pointer.Box((void*)p, typeof(byte*))])!;
             var push = box.GetMethod("PushBoxed")!.CreateDelegate<Action<LuaEnv, IntPtr, object>>();
-            if (id >= s_infos.Length)
+            if (id >= _infos.Length)
             {
-                var grown = new Info?[s_infos.Length * 2];
-                Array.Copy(s_infos, grown, s_infos.Length);
-                Volatile.Write(ref s_infos, grown);
+                var grown = new Info?[_infos.Length * 2];
+                Array.Copy(_infos, grown, _infos.Length);
+                Volatile.Write(ref _infos, grown);
             }
-            s_infos[id] = new Info(t, boxer, push);
-            s_ids[t] = id;
+            _infos[id] = new Info(t, boxer, push);
+            Ids[t] = id;
         }
     }
 
-    public static Type TypeOf(int id) => Volatile.Read(ref s_infos)[id]!.Type;
+    public static Type TypeOf(int id) => Volatile.Read(ref _infos)[id]!.Type;
 
     public static object? Box(int id, byte* payload)
     {
-        var infos = Volatile.Read(ref s_infos);
+        var infos = Volatile.Read(ref _infos);
         return (uint)id < (uint)infos.Length && infos[id] is { } info ? info.Box((IntPtr)payload) : null;
     }
 
@@ -71,9 +71,9 @@ internal static unsafe class StructTypes
         {
             return null;
         }
-        lock (s_lock)
+        lock (Lock)
         {
-            return s_ids.TryGetValue(t, out int id) ? s_infos[id]!.Push : null;
+            return Ids.TryGetValue(t, out var id) ? _infos[id]!.Push : null;
         }
     }
 }

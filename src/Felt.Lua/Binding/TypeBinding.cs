@@ -10,9 +10,9 @@ namespace Felt.Lua.Binding;
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly ConcurrentDictionary<Type, TypeBinding> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
 
-    private static readonly Dictionary<string, string> s_operators = new()
+    private static readonly Dictionary<string, string> OperatorMetamethods = new()
     {
         ["op_Addition"] = "__add",
         ["op_Subtraction"] = "__sub",
@@ -38,7 +38,7 @@ internal sealed class TypeBinding
     public int Constructor { get; private set; }
     public int Nested { get; private set; }
 
-    public static TypeBinding Get(Type t) => s_cache.GetOrAdd(t, static t => new TypeBinding(t));
+    public static TypeBinding Get(Type t) => Cache.GetOrAdd(t, static t => new TypeBinding(t));
 
     private TypeBinding(Type t)
     {
@@ -66,14 +66,14 @@ internal sealed class TypeBinding
     {
         var groups = Type.GetMethods(flags)
             .Where(m => !m.IsGenericMethodDefinition && Supported(m) && !SandboxRules.Hidden(Type, m))
-            .Where(m => !m.IsSpecialName || s_operators.ContainsKey(m.Name))
+            .Where(m => !m.IsSpecialName || OperatorMetamethods.ContainsKey(m.Name))
             .GroupBy(m => m.Name);
         foreach (var g in groups)
         {
             var overloads = g.OrderBy(m => m.GetParameters().Length)
                 .Select(m => new Overload(Type, m, argBase + 1)).ToArray();
-            int id = CallableRegistry.Add(new MethodGroupCallable(Qualified(g.Key), overloads));
-            if (s_operators.TryGetValue(g.Key, out string? meta))
+            var id = CallableRegistry.Add(new MethodGroupCallable(Qualified(g.Key), overloads));
+            if (OperatorMetamethods.TryGetValue(g.Key, out var meta))
             {
                 Operators[meta] = id;
             }
@@ -96,11 +96,19 @@ internal sealed class TypeBinding
             }
             MethodInfo? get = p.GetGetMethod();
             MethodInfo? set = p.GetSetMethod();
-            bool isStatic = (get ?? set)?.IsStatic ?? false;
+            var isStatic = (get ?? set)?.IsStatic ?? false;
             if (p.GetIndexParameters().Length > 0)
             {
-                if (get != null && Supported(get)) indexGets.Add(new Overload(Type, get, 2));
-                if (set != null && Supported(set)) indexSets.Add(new Overload(Type, set, 2));
+                if (get != null && Supported(get))
+                {
+                    indexGets.Add(new Overload(Type, get, 2));
+                }
+
+                if (set != null && Supported(set))
+                {
+                    indexSets.Add(new Overload(Type, set, 2));
+                }
+
                 continue;
             }
             if (p.PropertyType.IsByRefLike || p.PropertyType.IsPointer)
@@ -117,8 +125,15 @@ internal sealed class TypeBinding
                 (isStatic ? StaticSetters : Setters).TryAdd(p.Name, Group(p.Name, new Overload(Type, set, 2)));
             }
         }
-        if (indexGets.Count > 0) IndexerGet = CallableRegistry.Add(new MethodGroupCallable(Qualified("get_Item"), [.. indexGets]));
-        if (indexSets.Count > 0) IndexerSet = CallableRegistry.Add(new MethodGroupCallable(Qualified("set_Item"), [.. indexSets]));
+        if (indexGets.Count > 0)
+        {
+            IndexerGet = CallableRegistry.Add(new MethodGroupCallable(Qualified("get_Item"), [.. indexGets]));
+        }
+
+        if (indexSets.Count > 0)
+        {
+            IndexerSet = CallableRegistry.Add(new MethodGroupCallable(Qualified("set_Item"), [.. indexSets]));
+        }
     }
 
     private void BindFields()
@@ -129,7 +144,7 @@ internal sealed class TypeBinding
             {
                 continue;
             }
-            int argBase = f.IsStatic ? 1 : 2;
+            var argBase = f.IsStatic ? 1 : 2;
             var getter = new Overload(Type, null, argBase, _ => FieldAccess.Getter(f));
             (f.IsStatic ? StaticGetters : Getters).TryAdd(f.Name, Group(f.Name, getter));
             if (!f.IsInitOnly && !f.IsLiteral)
@@ -152,9 +167,9 @@ internal sealed class TypeBinding
             }
             // The accessor table passes (object or nil, function), for static events too.
             const int argBase = 2;
-            int addId = Group(e.Name + ":Add", new Overload(Type, add, argBase));
-            int removeId = Group(e.Name + ":Remove", new Overload(Type, remove, argBase));
-            int getter = CallableRegistry.Add(new EventGetterCallable(Qualified(e.Name), addId, removeId, add.IsStatic));
+            var addId = Group(e.Name + ":Add", new Overload(Type, add, argBase));
+            var removeId = Group(e.Name + ":Remove", new Overload(Type, remove, argBase));
+            var getter = CallableRegistry.Add(new EventGetterCallable(Qualified(e.Name), addId, removeId, add.IsStatic));
             (add.IsStatic ? StaticGetters : Getters).TryAdd(e.Name, getter);
         }
     }

@@ -38,8 +38,8 @@ public abstract class LuaInterfaceBridge : IDisposable
     protected object? GetField(string name)
     {
         Env.Enter();
-        IntPtr l = Env.State;
-        int top = lua_gettop(l);
+        var l = Env.State;
+        var top = lua_gettop(l);
         try
         {
             Env.PushHandler();
@@ -58,15 +58,15 @@ public abstract class LuaInterfaceBridge : IDisposable
     private TResult Invoke<T, TResult>(string name, bool hasArg, T arg, bool wantResult)
     {
         Env.Enter();
-        IntPtr l = Env.State;
-        int top = lua_gettop(l);
+        var l = Env.State;
+        var top = lua_gettop(l);
         try
         {
             lua_checkstack(l, 8);
             Env.PushHandler();
-            int handler = top + 1;
+            var handler = top + 1;
             Env.PushReference(l, _table);
-            int t = handler + 1;
+            var t = handler + 1;
             int fn;
             if (lua_getmetatable(l, t) == 0)
             {

@@ -20,9 +20,9 @@ internal static class CollectionConv
             throw Conv.Expected(l, idx, "table");
         }
         idx = lua_absindex(l, idx);
-        int n = (int)lua_rawlen(l, idx);
+        var n = (int)lua_rawlen(l, idx);
         var result = new T[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             lua_rawgeti(l, idx, i + 1);
             try

@@ -15,14 +15,14 @@ internal static unsafe class Conv
     public static long ToInt64(IntPtr l, int idx)
     {
         int ok;
-        long v = lua_tointegerx(l, idx, &ok);
+        var v = lua_tointegerx(l, idx, &ok);
         return ok != 0 ? v : IntegerFailure(l, idx);
     }
 
     public static int ToInt32(IntPtr l, int idx)
     {
         int ok;
-        long v = lua_tointegerx(l, idx, &ok);
+        var v = lua_tointegerx(l, idx, &ok);
         if (ok != 0 && v == (int)v)
         {
             return (int)v;
@@ -44,7 +44,7 @@ internal static unsafe class Conv
     {
         if (lua_type(l, idx) == TString)
         {
-            string s = LuaEnv.ReadString(l, idx)!;
+            var s = LuaEnv.ReadString(l, idx)!;
             if (s.Length == 1)
             {
                 return s[0];
@@ -58,13 +58,13 @@ internal static unsafe class Conv
     {
         if (lua_isinteger(l, idx) == 0 && lua_type(l, idx) == TNumber)
         {
-            double d = lua_tonumberx(l, idx, null);
+            var d = lua_tonumberx(l, idx, null);
             if (d >= 0 && d < 18446744073709551616.0 && Math.Floor(d) == d)
             {
                 return (ulong)d;
             }
         }
-        long v = ToInt64(l, idx);
+        var v = ToInt64(l, idx);
         if (v < 0)
         {
             throw new LuaArgumentException(idx, $"value {v} is out of range for UInt64");
@@ -76,7 +76,7 @@ internal static unsafe class Conv
     public static double ToDouble(IntPtr l, int idx)
     {
         int ok;
-        double v = lua_tonumberx(l, idx, &ok);
+        var v = lua_tonumberx(l, idx, &ok);
         return ok != 0 ? v : NumberFailure(l, idx);
     }
 
@@ -87,7 +87,7 @@ internal static unsafe class Conv
 
     public static bool ToBoolean(IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TBoolean)
         {
             return lua_toboolean(l, idx) != 0;
@@ -101,7 +101,7 @@ internal static unsafe class Conv
 
     public static string? ToStr(IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TString || t == TNumber)
         {
             return LuaEnv.ReadString(l, idx);
@@ -115,7 +115,7 @@ internal static unsafe class Conv
 
     public static byte[]? ToBytes(IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TString)
         {
             return LuaEnv.ReadSpan(l, idx).ToArray();
@@ -131,8 +131,8 @@ internal static unsafe class Conv
     {
         if (lua_type(l, idx) == TString)
         {
-            string name = LuaEnv.ReadString(l, idx)!;
-            if (Enum.TryParse(enumType, name, false, out object? v))
+            var name = LuaEnv.ReadString(l, idx)!;
+            if (Enum.TryParse(enumType, name, false, out var v))
             {
                 return Convert.ToInt64(v, CultureInfo.InvariantCulture);
             }
@@ -156,13 +156,13 @@ internal static unsafe class Conv
         {
             return d > 0 ? "inf" : "-inf";
         }
-        string s = d.ToString("R", CultureInfo.InvariantCulture);
+        var s = d.ToString("R", CultureInfo.InvariantCulture);
         return s.Contains('.') || s.Contains('E') ? s : s + ".0";
     }
 
     private static long Ranged(IntPtr l, int idx, long min, long max, string typeName)
     {
-        long v = ToInt64(l, idx);
+        var v = ToInt64(l, idx);
         if (v < min || v > max)
         {
             throw new LuaArgumentException(idx, $"value {v} is out of range for {typeName}");
@@ -175,7 +175,7 @@ internal static unsafe class Conv
     {
         if (lua_type(l, idx) == TNumber)
         {
-            double d = lua_tonumberx(l, idx, null);
+            var d = lua_tonumberx(l, idx, null);
             throw new LuaArgumentException(idx, Math.Floor(d) == d
                 ? $"number {FormatNumber(d)} is out of range for an integer"
                 : $"number {FormatNumber(d)} has no integer representation");

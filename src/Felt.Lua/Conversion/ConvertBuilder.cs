@@ -13,21 +13,81 @@ internal static class ConvertBuilder
 
     public static Expression Read(Type t, Expression env, Expression l, Expression idx)
     {
-        if (t == typeof(int)) return Expression.Call(C(nameof(Conv.ToInt32)), l, idx);
-        if (t == typeof(long)) return Expression.Call(C(nameof(Conv.ToInt64)), l, idx);
-        if (t == typeof(double)) return Expression.Call(C(nameof(Conv.ToDouble)), l, idx);
-        if (t == typeof(float)) return Expression.Call(C(nameof(Conv.ToSingle)), l, idx);
-        if (t == typeof(bool)) return Expression.Call(C(nameof(Conv.ToBoolean)), l, idx);
-        if (t == typeof(string)) return Expression.Call(C(nameof(Conv.ToStr)), l, idx);
-        if (t == typeof(short)) return Expression.Call(C(nameof(Conv.ToInt16)), l, idx);
-        if (t == typeof(sbyte)) return Expression.Call(C(nameof(Conv.ToSByte)), l, idx);
-        if (t == typeof(byte)) return Expression.Call(C(nameof(Conv.ToByte)), l, idx);
-        if (t == typeof(ushort)) return Expression.Call(C(nameof(Conv.ToUInt16)), l, idx);
-        if (t == typeof(uint)) return Expression.Call(C(nameof(Conv.ToUInt32)), l, idx);
-        if (t == typeof(ulong)) return Expression.Call(C(nameof(Conv.ToUInt64)), l, idx);
-        if (t == typeof(char)) return Expression.Call(C(nameof(Conv.ToChar)), l, idx);
-        if (t == typeof(decimal)) return Expression.Call(C(nameof(Conv.ToDecimal)), l, idx);
-        if (t == typeof(byte[])) return Expression.Call(C(nameof(Conv.ToBytes)), l, idx);
+        if (t == typeof(int))
+        {
+            return Expression.Call(C(nameof(Conv.ToInt32)), l, idx);
+        }
+
+        if (t == typeof(long))
+        {
+            return Expression.Call(C(nameof(Conv.ToInt64)), l, idx);
+        }
+
+        if (t == typeof(double))
+        {
+            return Expression.Call(C(nameof(Conv.ToDouble)), l, idx);
+        }
+
+        if (t == typeof(float))
+        {
+            return Expression.Call(C(nameof(Conv.ToSingle)), l, idx);
+        }
+
+        if (t == typeof(bool))
+        {
+            return Expression.Call(C(nameof(Conv.ToBoolean)), l, idx);
+        }
+
+        if (t == typeof(string))
+        {
+            return Expression.Call(C(nameof(Conv.ToStr)), l, idx);
+        }
+
+        if (t == typeof(short))
+        {
+            return Expression.Call(C(nameof(Conv.ToInt16)), l, idx);
+        }
+
+        if (t == typeof(sbyte))
+        {
+            return Expression.Call(C(nameof(Conv.ToSByte)), l, idx);
+        }
+
+        if (t == typeof(byte))
+        {
+            return Expression.Call(C(nameof(Conv.ToByte)), l, idx);
+        }
+
+        if (t == typeof(ushort))
+        {
+            return Expression.Call(C(nameof(Conv.ToUInt16)), l, idx);
+        }
+
+        if (t == typeof(uint))
+        {
+            return Expression.Call(C(nameof(Conv.ToUInt32)), l, idx);
+        }
+
+        if (t == typeof(ulong))
+        {
+            return Expression.Call(C(nameof(Conv.ToUInt64)), l, idx);
+        }
+
+        if (t == typeof(char))
+        {
+            return Expression.Call(C(nameof(Conv.ToChar)), l, idx);
+        }
+
+        if (t == typeof(decimal))
+        {
+            return Expression.Call(C(nameof(Conv.ToDecimal)), l, idx);
+        }
+
+        if (t == typeof(byte[]))
+        {
+            return Expression.Call(C(nameof(Conv.ToBytes)), l, idx);
+        }
+
         if (t.IsEnum)
         {
             return Expression.Convert(
@@ -45,10 +105,26 @@ internal static class ConvertBuilder
         {
             return Expression.Call(typeof(StructBox<>).MakeGenericType(t).GetMethod("Read")!, env, l, idx);
         }
-        if (t == typeof(object)) return Expression.Call(H(nameof(HostConv.ToObject)), env, l, idx);
-        if (t == typeof(LuaTable)) return Expression.Call(H(nameof(HostConv.ToTable)), env, l, idx);
-        if (t == typeof(LuaFunction)) return Expression.Call(H(nameof(HostConv.ToFunction)), env, l, idx);
-        if (t == typeof(Type)) return Expression.Call(H(nameof(HostConv.ToType)), env, l, idx);
+        if (t == typeof(object))
+        {
+            return Expression.Call(H(nameof(HostConv.ToObject)), env, l, idx);
+        }
+
+        if (t == typeof(LuaTable))
+        {
+            return Expression.Call(H(nameof(HostConv.ToTable)), env, l, idx);
+        }
+
+        if (t == typeof(LuaFunction))
+        {
+            return Expression.Call(H(nameof(HostConv.ToFunction)), env, l, idx);
+        }
+
+        if (t == typeof(Type))
+        {
+            return Expression.Call(H(nameof(HostConv.ToType)), env, l, idx);
+        }
+
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
         {
             return Expression.Call(typeof(DelegateFactory).GetMethod(nameof(DelegateFactory.FromLua))!.MakeGenericMethod(t), env, l, idx);

@@ -11,11 +11,11 @@ namespace Felt.Lua.Conversion;
 /// </summary>
 internal static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_makers = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Makers = new();
 
     public static T? FromLua<T>(LuaEnv env, IntPtr l, int idx) where T : Delegate
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t <= TNil)
         {
             return null;
@@ -33,7 +33,7 @@ internal static class DelegateFactory
 
     public static Delegate Make(LuaFunction fn, Type delegateType) => Maker(delegateType)(fn);
 
-    private static Func<LuaFunction, Delegate> Maker(Type delegateType) => s_makers.GetOrAdd(delegateType, Build);
+    private static Func<LuaFunction, Delegate> Maker(Type delegateType) => Makers.GetOrAdd(delegateType, Build);
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

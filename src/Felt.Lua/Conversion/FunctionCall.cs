@@ -10,10 +10,10 @@ internal static class FunctionCall
     {
         LuaEnv env = f.Env;
         env.Enter();
-        IntPtr l = env.State;
+        var l = env.State;
         lua_checkstack(l, 24);
         env.PushHandler();
-        int handler = lua_gettop(l);
+        var handler = lua_gettop(l);
         env.PushReference(l, f);
         return handler;
     }

@@ -9,7 +9,7 @@ internal static class HostConv
 
     public static LuaTable? ToTable(LuaEnv env, IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TTable)
         {
             return (LuaTable)env.ToObject(l, idx)!;
@@ -19,7 +19,7 @@ internal static class HostConv
 
     public static LuaFunction? ToFunction(LuaEnv env, IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TFunction)
         {
             return (LuaFunction)env.ToObject(l, idx)!;
@@ -29,7 +29,7 @@ internal static class HostConv
 
     public static Type? ToType(LuaEnv env, IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t == TTable)
         {
             return env.ClassTypeOf(l, idx) ?? throw Conv.Expected(l, idx, "class table or System.Type");
@@ -43,7 +43,7 @@ internal static class HostConv
 
     public static T? ToHost<T>(LuaEnv env, IntPtr l, int idx)
     {
-        object? o = env.HostObjectAt(l, idx);
+        var o = env.HostObjectAt(l, idx);
         if (o is T t)
         {
             return t;

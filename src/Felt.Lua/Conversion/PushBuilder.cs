@@ -22,10 +22,26 @@ internal static class PushBuilder
         {
             return Expression.Call(PushNumber, l, Expression.Convert(value, typeof(double)));
         }
-        if (t == typeof(bool)) return Expression.Call(PushBoolean, l, value);
-        if (t == typeof(string)) return Expression.Call(typeof(Pushers).GetMethod(nameof(Pushers.String))!, l, value);
-        if (t == typeof(byte[])) return Expression.Call(typeof(Pushers).GetMethod(nameof(Pushers.Bytes))!, l, value);
-        if (t.IsEnum) return Expression.Call(PushInteger, l, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (t == typeof(bool))
+        {
+            return Expression.Call(PushBoolean, l, value);
+        }
+
+        if (t == typeof(string))
+        {
+            return Expression.Call(typeof(Pushers).GetMethod(nameof(Pushers.String))!, l, value);
+        }
+
+        if (t == typeof(byte[]))
+        {
+            return Expression.Call(typeof(Pushers).GetMethod(nameof(Pushers.Bytes))!, l, value);
+        }
+
+        if (t.IsEnum)
+        {
+            return Expression.Call(PushInteger, l, Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long)));
+        }
+
         if (t.IsValueType && StructTypes.IsInline(t))
         {
             return Expression.Call(typeof(StructBox<>).MakeGenericType(t).GetMethod("Push")!, env, l, value);

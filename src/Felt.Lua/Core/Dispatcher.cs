@@ -22,16 +22,16 @@ internal static unsafe class Dispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallEntry(IntPtr l)
     {
-        long key = lua_tointegerx(l, UpvalueIndex(1), null);
+        var key = lua_tointegerx(l, UpvalueIndex(1), null);
         LuaEnv? env = null;
         HostCallable? callable = null;
-        int enforce = 0;
+        var enforce = 0;
         try
         {
             env = EnvRegistry.Get((int)(key >> 32));
             enforce = env.EnterHost();
             callable = CallableRegistry.Get((int)key);
-            int results = callable.Invoke(env, l);
+            var results = callable.Invoke(env, l);
             env.LeaveHost(enforce);
             return results;
         }
@@ -41,7 +41,7 @@ internal static unsafe class Dispatcher
             {
                 return 0;
             }
-            int results = env.RaiseFromHost(l, e, callable);
+            var results = env.RaiseFromHost(l, e, callable);
             env.LeaveHost(enforce);
             return results;
         }
@@ -53,7 +53,7 @@ internal static unsafe class Dispatcher
     {
         try
         {
-            long slot = lua_tointegerx(l, UpvalueIndex(1), null);
+            var slot = lua_tointegerx(l, UpvalueIndex(1), null);
             var header = (UserdataHeader*)lua_touserdata(l, 1);
             if (header != null && header->Magic == UserdataHeader.MagicValue && header->Kind == UserdataHeader.KindObject)
             {

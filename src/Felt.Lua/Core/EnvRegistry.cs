@@ -6,38 +6,38 @@ namespace Felt.Lua.Core;
 /// </summary>
 internal static class EnvRegistry
 {
-    private static LuaEnv?[] s_envs = new LuaEnv?[16];
-    private static readonly Lock s_lock = new();
+    private static LuaEnv?[] _envs = new LuaEnv?[16];
+    private static readonly Lock Lock = new();
 
     public static int Add(LuaEnv env)
     {
-        lock (s_lock)
+        lock (Lock)
         {
-            for (int i = 1; i < s_envs.Length; i++)
+            for (var i = 1; i < _envs.Length; i++)
             {
-                if (s_envs[i] == null)
+                if (_envs[i] == null)
                 {
-                    s_envs[i] = env;
+                    _envs[i] = env;
                     return i;
                 }
             }
-            var grown = new LuaEnv?[s_envs.Length * 2];
-            Array.Copy(s_envs, grown, s_envs.Length);
-            int slot = s_envs.Length;
+            var grown = new LuaEnv?[_envs.Length * 2];
+            Array.Copy(_envs, grown, _envs.Length);
+            var slot = _envs.Length;
             grown[slot] = env;
-            Volatile.Write(ref s_envs, grown);
+            Volatile.Write(ref _envs, grown);
             return slot;
         }
     }
 
     public static void Remove(int slot)
     {
-        lock (s_lock)
+        lock (Lock)
         {
-            s_envs[slot] = null;
+            _envs[slot] = null;
         }
     }
 
-    public static LuaEnv Get(int slot) => Volatile.Read(ref s_envs)[slot]
+    public static LuaEnv Get(int slot) => Volatile.Read(ref _envs)[slot]
         ?? throw new ObjectDisposedException(nameof(LuaEnv));
 }

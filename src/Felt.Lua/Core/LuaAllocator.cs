@@ -24,7 +24,7 @@ internal static unsafe class LuaAllocator
 
     // The library's own realloc/free, taken from a throw-away state: plain C that never calls back,
     // so it is called without a GC transition.
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> s_heap = LibraryAllocator();
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> Heap = LibraryAllocator();
 
     public static State* New()
     {
@@ -37,13 +37,13 @@ internal static unsafe class LuaAllocator
 
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> LibraryAllocator()
     {
-        IntPtr l = luaL_newstate();
+        var l = luaL_newstate();
         if (l == IntPtr.Zero)
         {
             throw new OutOfMemoryException("not enough memory for a Lua state");
         }
         void* ud;
-        IntPtr f = lua_getallocf(l, &ud);
+        var f = lua_getallocf(l, &ud);
         lua_close(l);
         return (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*>)f;
     }
@@ -53,13 +53,13 @@ internal static unsafe class LuaAllocator
     {
         var s = (State*)ud;
         // Without a block, osize names the kind of object being made, not a size.
-        long old = ptr == null ? 0 : (long)osize;
-        long grow = (long)nsize - old;
+        var old = ptr == null ? 0 : (long)osize;
+        var grow = (long)nsize - old;
         if (grow > 0 && s->Enforce != 0 && grow > s->Limit - s->Used)
         {
             return null;
         }
-        void* p = s_heap(null, ptr, osize, nsize);
+        var p = Heap(null, ptr, osize, nsize);
         if (p != null || nsize == 0)
         {
             s->Used += grow;

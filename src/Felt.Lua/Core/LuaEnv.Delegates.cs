@@ -11,7 +11,7 @@ public sealed partial class LuaEnv
 
     internal Delegate DelegateFor(IntPtr l, int idx, Type delegateType, Func<LuaFunction, Type, Delegate> make)
     {
-        IntPtr address = lua_topointer(l, idx);
+        var address = lua_topointer(l, idx);
         if (!_functionsByAddress.TryGetValue(address, out var weak) || !weak.TryGetTarget(out LuaFunction? fn))
         {
             fn = (LuaFunction)ToObject(l, idx)!;

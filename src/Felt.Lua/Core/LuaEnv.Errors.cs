@@ -20,19 +20,19 @@ public sealed partial class LuaEnv
     /// </summary>
     internal void CallProtected(int nargs, int nresults, int handlerIndex)
     {
-        int enforce = EnterLua();
-        int status = PCall(_l, nargs, nresults, handlerIndex);
+        var enforce = EnterLua();
+        var status = PCall(_l, nargs, nresults, handlerIndex);
         LeaveLua(enforce);
         if (status != Ok)
         {
-            string text = lua_type(_l, -1) == TString ? ReadString(_l, -1)! : "(error object is not a string)";
+            var text = lua_type(_l, -1) == TString ? ReadString(_l, -1)! : "(error object is not a string)";
             lua_settop(_l, handlerIndex);
             DiscardPending();
             throw BuildException(text);
         }
         if (_pendingError != null)
         {
-            string text = _pendingError;
+            var text = _pendingError;
             var inner = _pendingException;
             DiscardPending();
             lua_settop(_l, handlerIndex);
@@ -42,9 +42,9 @@ public sealed partial class LuaEnv
 
     private LuaException BuildException(string text)
     {
-        int cut = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
-        string message = cut >= 0 ? text[..cut] : text;
-        string traceback = cut >= 0 ? text[(cut + 1)..] : "";
+        var cut = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
+        var message = cut >= 0 ? text[..cut] : text;
+        var traceback = cut >= 0 ? text[(cut + 1)..] : "";
         Exception? inner = null;
         if (_raisedMessage != null && message.EndsWith(_raisedMessage, StringComparison.Ordinal))
         {
@@ -72,13 +72,13 @@ public sealed partial class LuaEnv
         {
             e = innerEx;
         }
-        string message = e is LuaArgumentException arg && callable != null ? callable.Describe(arg) : e.Message;
+        var message = e is LuaArgumentException arg && callable != null ? callable.Describe(arg) : e.Message;
         if (_pendingError != null || _disposed)
         {
             return 0;
         }
         // The bridge's own Lua glue (member lookup, pcall wrapper) is no place to report: look one level up.
-        string where = Where(l, 1);
+        var where = Where(l, 1);
         if (where.StartsWith("prelude:", StringComparison.Ordinal))
         {
             where = Where(l, 2);
@@ -104,7 +104,7 @@ public sealed partial class LuaEnv
     private static string Where(IntPtr l, int level)
     {
         luaL_where(l, level);
-        string where = ReadString(l, -1) ?? "";
+        var where = ReadString(l, -1) ?? "";
         Pop(l, 1);
         return where;
     }
@@ -126,7 +126,7 @@ public sealed partial class LuaEnv
     // on the dead coroutine, so the failure is reported here instead.
     private int CheckResume(LuaStack s)
     {
-        IntPtr l = s.State;
+        var l = s.State;
         if (_pendingError != null && lua_toboolean(l, 2) != 0 && lua_tothread(l, 1) == _pendingThread)
         {
             lua_pushboolean(l, 0);
@@ -134,7 +134,7 @@ public sealed partial class LuaEnv
             DiscardPending();
             return 2;
         }
-        int top = lua_gettop(l);
+        var top = lua_gettop(l);
         lua_rotate(l, 1, -1);
         Pop(l, 1);
         return top - 1;

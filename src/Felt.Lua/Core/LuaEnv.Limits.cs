@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaEnv
             _callSerial++;
             _budgetMessage = null;
         }
-        int enforce = _alloc->Enforce;
+        var enforce = _alloc->Enforce;
         _alloc->Enforce = 1;
         return enforce;
     }
@@ -97,7 +97,7 @@ public sealed unsafe partial class LuaEnv
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int EnterHost()
     {
-        int enforce = _alloc->Enforce;
+        var enforce = _alloc->Enforce;
         _alloc->Enforce = 0;
         return enforce;
     }
@@ -127,7 +127,7 @@ public sealed unsafe partial class LuaEnv
             {
                 return 0;
             }
-            long now = Environment.TickCount64;
+            var now = Environment.TickCount64;
             if (_clockSerial != _callSerial)
             {
                 _clockSerial = _callSerial;
@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaEnv
     internal int PCallInternal(IntPtr l, int nargs, int nresults)
     {
         _internalDepth++;
-        int status = PCall(l, nargs, nresults, 0);
+        var status = PCall(l, nargs, nresults, 0);
         _internalDepth--;
         return status;
     }
@@ -165,9 +165,9 @@ public sealed unsafe partial class LuaEnv
     /// <summary>"chunk:line: " of the innermost script function on the stack, skipping the prelude.</summary>
     private static string ScriptWhere(IntPtr l)
     {
-        for (int level = 1; level < 8; level++)
+        for (var level = 1; level < 8; level++)
         {
-            string where = Where(l, level);
+            var where = Where(l, level);
             if (where.Length > 0 && !where.StartsWith("prelude:", StringComparison.Ordinal))
             {
                 return where;

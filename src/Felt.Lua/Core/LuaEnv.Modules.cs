@@ -27,7 +27,7 @@ public sealed partial class LuaEnv
 
     private int OpenNativeModule(LuaStack s)
     {
-        string? name = s.ToText(1);
+        var name = s.ToText(1);
         if (name == null || !_moduleOpeners.TryGetValue(name, out var open))
         {
             return 0;
@@ -43,12 +43,12 @@ public sealed partial class LuaEnv
 
     private int ImportModule(LuaStack s)
     {
-        string name = s.ToText(1) ?? "";
+        var name = s.ToText(1) ?? "";
         if (Import == null)
         {
             throw new InvalidOperationException($"module '{name}' not found");
         }
-        object? value = Import(name);
+        var value = Import(name);
         PushObject(s.State, value);
         return 1;
     }

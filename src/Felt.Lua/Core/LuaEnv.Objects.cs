@@ -41,8 +41,8 @@ public sealed unsafe partial class LuaEnv
 
     internal void PushHostObject(IntPtr l, object o)
     {
-        bool identity = !o.GetType().IsValueType;
-        if (identity && _slotOf.TryGetValue(o, out int slot))
+        var identity = !o.GetType().IsValueType;
+        if (identity && _slotOf.TryGetValue(o, out var slot))
         {
             lua_rawgeti(l, RegistryIndex, _objectCacheRef);
             if (lua_rawgeti(l, -1, slot) == TUserData)
@@ -86,7 +86,7 @@ public sealed unsafe partial class LuaEnv
         {
             return _freeSlots.Pop();
         }
-        int slot = _nextSlot++;
+        var slot = _nextSlot++;
         if (slot >= _objects.Length)
         {
             Array.Resize(ref _objects, _objects.Length * 2);
@@ -101,7 +101,7 @@ public sealed unsafe partial class LuaEnv
         {
             return;
         }
-        object? o = _objects[slot];
+        var o = _objects[slot];
         if (o != null && !o.GetType().IsValueType)
         {
             _slotOf.Remove(o);
@@ -125,7 +125,7 @@ public sealed unsafe partial class LuaEnv
 
     private int Destroyed(LuaStack s)
     {
-        object? o = UserdataObject(s.State, 1);
+        var o = UserdataObject(s.State, 1);
         lua_pushboolean(s.State, o != null && (IsDestroyed?.Invoke(o) ?? false) ? 1 : 0);
         return 1;
     }

@@ -7,7 +7,7 @@ public sealed unsafe partial class LuaEnv
 {
     private void OpenLibraries()
     {
-        IntPtr lib = NativeLibrary.Load(Lib, typeof(LuaEnv).Assembly, null);
+        var lib = NativeLibrary.Load(Lib, typeof(LuaEnv).Assembly, null);
         Require(lib, "_G", "luaopen_base", true);
         Require(lib, "string", "luaopen_string", true);
         Require(lib, "table", "luaopen_table", true);
@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaEnv
 
     private void Require(IntPtr lib, string name, string export, bool global)
     {
-        byte[] n = NullTerminated(name);
+        var n = NullTerminated(name);
         fixed (byte* p = n)
         {
             luaL_requiref(_l, p, NativeLibrary.GetExport(lib, export), global ? 1 : 0);

@@ -10,18 +10,18 @@ public sealed unsafe partial class LuaEnv
 {
     internal static void PushString(IntPtr l, string s)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= 512)
         {
-            byte* buf = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            var buf = stackalloc byte[max];
+            var n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
             lua_pushlstring(l, buf, (nuint)n);
             return;
         }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(s));
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(s));
         try
         {
-            int n = Encoding.UTF8.GetBytes(s, rented);
+            var n = Encoding.UTF8.GetBytes(s, rented);
             fixed (byte* p = rented)
             {
                 lua_pushlstring(l, p, (nuint)n);
@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The string at <paramref name="idx"/>, or null when the value is not a string or number.</summary>
     internal static string? ReadString(IntPtr l, int idx)
     {
-        int t = lua_type(l, idx);
+        var t = lua_type(l, idx);
         if (t != TString && t != TNumber)
         {
             return null;
@@ -56,14 +56,14 @@ public sealed unsafe partial class LuaEnv
                 : Conv.FormatNumber(lua_tonumberx(l, idx, null));
         }
         nuint len;
-        byte* p = lua_tolstring(l, idx, &len);
+        var p = lua_tolstring(l, idx, &len);
         return Encoding.UTF8.GetString(p, (int)len);
     }
 
     internal static ReadOnlySpan<byte> ReadSpan(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(l, idx, &len);
+        var p = lua_tolstring(l, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, (int)len);
     }
 

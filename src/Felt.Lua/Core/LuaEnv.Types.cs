@@ -21,9 +21,9 @@ public sealed unsafe partial class LuaEnv
     public void Register(IEnumerable<Type> types)
     {
         Enter();
-        int top = lua_gettop(_l);
+        var top = lua_gettop(_l);
         lua_rawgeti(_l, RegistryIndex, RidxGlobals);
-        int cs = SubTable(lua_gettop(_l), "CS");
+        var cs = SubTable(lua_gettop(_l), "CS");
         foreach (Type t in types)
         {
             Export(t);
@@ -38,8 +38,8 @@ public sealed unsafe partial class LuaEnv
                 chain.Push(CleanName(d));
             }
             path.AddRange(chain);
-            int parent = cs;
-            for (int i = 0; i < path.Count - 1; i++)
+            var parent = cs;
+            for (var i = 0; i < path.Count - 1; i++)
             {
                 parent = SubTable(parent, path[i]);
             }
@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaEnv
 
     private static string CleanName(Type t)
     {
-        int tick = t.Name.IndexOf('`');
+        var tick = t.Name.IndexOf('`');
         return tick < 0 ? t.Name : t.Name[..tick];
     }
 
@@ -109,20 +109,20 @@ public sealed unsafe partial class LuaEnv
 
     internal int TypeMetatable(Type t)
     {
-        if (_metatables.TryGetValue(t, out int r))
+        if (_metatables.TryGetValue(t, out var r))
         {
             return r;
         }
         var b = TypeBinding.Get(t);
-        IntPtr l = _l;
+        var l = _l;
         lua_checkstack(l, 16);
-        int top = lua_gettop(l);
+        var top = lua_gettop(l);
         lua_createtable(l, 0, 8);
-        int mt = lua_gettop(l);
+        var mt = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, MethodTable(t, b));
-        int methods = lua_gettop(l);
-        int getters = PushIdTable(l, b.Getters);
-        int setters = PushIdTable(l, b.Setters);
+        var methods = lua_gettop(l);
+        var getters = PushIdTable(l, b.Getters);
+        var setters = PushIdTable(l, b.Setters);
         PushString(l, "__index");
         if (b.Getters.Count == 0 && b.IndexerGet == 0)
         {
@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaEnv
         PushString(l, "__name");
         PushString(l, t.FullName ?? t.Name);
         lua_rawset(l, mt);
-        bool inline = t.IsValueType && StructTypes.IsInline(t);
+        var inline = t.IsValueType && StructTypes.IsInline(t);
         if (!inline)
         {
             PushString(l, "__gc");
@@ -164,11 +164,11 @@ public sealed unsafe partial class LuaEnv
         {
             SetField(l, mt, "__eq", EqualsCallable.Id);
         }
-        if (b.Methods.TryGetValue("Invoke", out int invoke) && typeof(Delegate).IsAssignableFrom(t))
+        if (b.Methods.TryGetValue("Invoke", out var invoke) && typeof(Delegate).IsAssignableFrom(t))
         {
             SetField(l, mt, "__call", invoke);
         }
-        if (b.Getters.TryGetValue("Count", out int len) || b.Getters.TryGetValue("Length", out len))
+        if (b.Getters.TryGetValue("Count", out var len) || b.Getters.TryGetValue("Length", out len))
         {
             SetField(l, mt, "__len", len);
         }
@@ -181,7 +181,7 @@ public sealed unsafe partial class LuaEnv
 
     private int MethodTable(Type t, TypeBinding b)
     {
-        if (!_methodTables.TryGetValue(t, out int r))
+        if (!_methodTables.TryGetValue(t, out var r))
         {
             PushIdTable(_l, b.Methods);
             r = luaL_ref(_l, RegistryIndex);
@@ -192,7 +192,7 @@ public sealed unsafe partial class LuaEnv
 
     internal void PushClassTable(IntPtr l, Type t)
     {
-        if (_classTables.TryGetValue(t, out int r))
+        if (_classTables.TryGetValue(t, out var r))
         {
             lua_rawgeti(l, RegistryIndex, r);
             return;
@@ -200,10 +200,10 @@ public sealed unsafe partial class LuaEnv
         var b = TypeBinding.Get(t);
         lua_checkstack(l, 16);
         lua_createtable(l, 0, 4);
-        int cls = lua_gettop(l);
+        var cls = lua_gettop(l);
         if (t.IsEnum)
         {
-            foreach (string name in Enum.GetNames(t))
+            foreach (var name in Enum.GetNames(t))
             {
                 PushString(l, name);
                 lua_pushinteger(l, Convert.ToInt64(Enum.Parse(t, name), System.Globalization.CultureInfo.InvariantCulture));
@@ -213,7 +213,7 @@ public sealed unsafe partial class LuaEnv
         else
         {
             lua_createtable(l, 0, 4);
-            int cmt = lua_gettop(l);
+            var cmt = lua_gettop(l);
             PushString(l, "__index");
             PushPrelude(l, "makeclassindex");
             PushIdTable(l, b.StaticMethods);
@@ -247,7 +247,7 @@ public sealed unsafe partial class LuaEnv
     private int PushIdTable(IntPtr l, Dictionary<string, int> ids)
     {
         lua_createtable(l, 0, ids.Count);
-        int t = lua_gettop(l);
+        var t = lua_gettop(l);
         foreach (var (name, id) in ids)
         {
             SetField(l, t, name, id);
@@ -278,7 +278,7 @@ public sealed unsafe partial class LuaEnv
     {
         if (PCallInternal(l, nargs, 1) != Ok)
         {
-            string message = ReadString(l, -1) ?? "?";
+            var message = ReadString(l, -1) ?? "?";
             Pop(l, 1);
             throw new InvalidOperationException("building the Lua binding failed: " + message);
         }

@@ -9,7 +9,7 @@ namespace Felt.Lua;
 // hold, compare and hand back to the host, but not look into.
 public sealed partial class LuaEnv
 {
-    private static readonly HashSet<Type> s_containers = [typeof(List<>), typeof(Dictionary<,>)];
+    private static readonly HashSet<Type> Containers = [typeof(List<>), typeof(Dictionary<,>)];
 
     private readonly HashSet<Type> _exported = [];
     private readonly List<Type> _exportedInterfaces = [];
@@ -59,7 +59,7 @@ public sealed partial class LuaEnv
         _exported.Contains(t)
         || (t.IsNestedPublic && t.DeclaringType is { } owner && ExportedAsIs(owner))
         || t.IsArray
-        || (t.IsGenericType && !t.IsGenericTypeDefinition && s_containers.Contains(t.GetGenericTypeDefinition()));
+        || (t.IsGenericType && !t.IsGenericTypeDefinition && Containers.Contains(t.GetGenericTypeDefinition()));
 
     /// <summary>The type whose members scripts see on an object of <paramref name="runtime"/>, or null for an opaque handle.</summary>
     internal Type? ViewOf(Type runtime)
@@ -88,7 +88,7 @@ public sealed partial class LuaEnv
     /// <summary>The registry reference of the metatable for host objects of <paramref name="runtime"/>.</summary>
     private int ObjectMetatable(Type runtime)
     {
-        if (_objectMetatables.TryGetValue(runtime, out int r))
+        if (_objectMetatables.TryGetValue(runtime, out var r))
         {
             return r;
         }
@@ -102,17 +102,17 @@ public sealed partial class LuaEnv
 
     private int OpaqueMetatable(Type runtime)
     {
-        if (_opaqueMetatables.TryGetValue(runtime, out int r))
+        if (_opaqueMetatables.TryGetValue(runtime, out var r))
         {
             return r;
         }
-        IntPtr l = _l;
+        var l = _l;
         lua_checkstack(l, 8);
-        int top = lua_gettop(l);
+        var top = lua_gettop(l);
         lua_createtable(l, 0, 6);
-        int mt = lua_gettop(l);
+        var mt = lua_gettop(l);
         // ToString names generic types by their arguments' names, without assembly details.
-        string name = runtime.ToString();
+        var name = runtime.ToString();
         PushString(l, "__name");
         PushString(l, name);
         lua_rawset(l, mt);
@@ -120,7 +120,7 @@ public sealed partial class LuaEnv
         PushString(l, name);
         if (PCallInternal(l, 1, 2) != Ok)
         {
-            string message = ReadString(l, -1) ?? "?";
+            var message = ReadString(l, -1) ?? "?";
             lua_settop(l, top);
             throw new InvalidOperationException("building the Lua binding failed: " + message);
         }

@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoString(string code, string chunkName = "chunk")
     {
         ArgumentNullException.ThrowIfNull(code);
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(code);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(code);
         return DoBuffer(bytes, chunkName);
     }
 
@@ -80,13 +80,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoBuffer(ReadOnlySpan<byte> utf8, string chunkName = "chunk")
     {
         Enter();
-        int baseTop = lua_gettop(_l);
+        var baseTop = lua_gettop(_l);
         PushHandler();
         Load(utf8, chunkName);
         CallProtected(0, MultRet, baseTop + 1);
-        int n = lua_gettop(_l) - baseTop - 1;
+        var n = lua_gettop(_l) - baseTop - 1;
         var results = new object?[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             results[i] = ToObject(_l, baseTop + 2 + i);
         }
@@ -139,7 +139,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaAllocator.Free(_alloc);
         _disposed = true;
         EnvRegistry.Remove(Slot);
-        foreach (int id in _ownedCallables)
+        foreach (var id in _ownedCallables)
         {
             CallableRegistry.Remove(id);
         }
@@ -177,7 +177,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void DrainReleases()
     {
-        while (_releaseQueue.TryDequeue(out int r))
+        while (_releaseQueue.TryDequeue(out var r))
         {
             luaL_unref(_l, RegistryIndex, r);
         }
@@ -187,10 +187,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void Load(ReadOnlySpan<byte> utf8, string chunkName)
     {
-        byte[] name = NullTerminated(chunkName);
+        var name = NullTerminated(chunkName);
         int status;
         // The parser runs protected, so a chunk too big for the limit fails like any script would.
-        int enforce = _alloc->Enforce;
+        var enforce = _alloc->Enforce;
         _alloc->Enforce = 1;
         fixed (byte* p = utf8)
         fixed (byte* n = name)
@@ -201,7 +201,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _alloc->Enforce = enforce;
         if (status != Ok)
         {
-            string message = ReadString(_l, -1) ?? "load failed";
+            var message = ReadString(_l, -1) ?? "load failed";
             Pop(_l, 1);
             throw new LuaException(message);
         }
@@ -209,7 +209,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal static byte[] NullTerminated(string s)
     {
-        int n = System.Text.Encoding.UTF8.GetByteCount(s);
+        var n = System.Text.Encoding.UTF8.GetByteCount(s);
         var bytes = new byte[n + 1];
         System.Text.Encoding.UTF8.GetBytes(s, bytes);
         return bytes;
@@ -227,7 +227,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal void PushNativeFunction(IntPtr l, string name, LuaNativeFunction fn)
     {
-        int id = CallableRegistry.Add(new NativeFunctionCallable(name, fn));
+        var id = CallableRegistry.Add(new NativeFunctionCallable(name, fn));
         _ownedCallables.Add(id);
         PushCallable(l, id);
     }

@@ -15,18 +15,18 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function and returns every result.</summary>
     public object?[] Call(params object?[] args)
     {
-        int handler = FunctionCall.Begin(this);
-        IntPtr l = Env.State;
+        var handler = FunctionCall.Begin(this);
+        var l = Env.State;
         try
         {
-            foreach (object? a in args)
+            foreach (var a in args)
             {
                 Env.PushObject(l, a);
             }
             Env.CallProtected(args.Length, MultRet, handler);
-            int n = lua_gettop(l) - handler;
+            var n = lua_gettop(l) - handler;
             var results = new object?[n];
-            for (int i = 0; i < n; i++)
+            for (var i = 0; i < n; i++)
             {
                 results[i] = Env.ToObject(l, handler + 1 + i);
             }
@@ -41,7 +41,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls with no arguments and reads the first result as <typeparamref name="TResult"/>.</summary>
     public TResult Invoke<TResult>()
     {
-        int handler = FunctionCall.Begin(this);
+        var handler = FunctionCall.Begin(this);
         try
         {
             Env.CallProtected(0, 1, handler);
@@ -55,7 +55,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, TResult>(T1 a)
     {
-        int handler = FunctionCall.Begin(this);
+        var handler = FunctionCall.Begin(this);
         try
         {
             FastValue.Push(Env, Env.State, a);
@@ -70,7 +70,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
-        int handler = FunctionCall.Begin(this);
+        var handler = FunctionCall.Begin(this);
         try
         {
             FastValue.Push(Env, Env.State, a);
@@ -86,7 +86,7 @@ public sealed class LuaFunction : LuaReference
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        int handler = FunctionCall.Begin(this);
+        var handler = FunctionCall.Begin(this);
         try
         {
             FastValue.Push(Env, Env.State, a);

@@ -16,7 +16,7 @@ public abstract class LuaReference : IDisposable
 
     ~LuaReference()
     {
-        int r = _reference;
+        var r = _reference;
         if (r > 0)
         {
             Env.QueueRelease(r);
@@ -39,7 +39,7 @@ public abstract class LuaReference : IDisposable
 
     public void Dispose()
     {
-        int r = _reference;
+        var r = _reference;
         _reference = 0;
         if (r > 0)
         {

@@ -85,7 +85,7 @@ public readonly unsafe struct LuaStack
     public void RawSet(int table)
     {
         // lua_rawset raises a Lua error for these keys, which must never unwind through managed code.
-        int kt = lua_type(State, -2);
+        var kt = lua_type(State, -2);
         if (kt == TNil || (kt == TNumber && lua_isinteger(State, -2) == 0 && double.IsNaN(lua_tonumberx(State, -2, null))))
         {
             lua_settop(State, -3);

@@ -30,8 +30,8 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            IntPtr l = Begin();
-            long n = (long)lua_rawlen(l, -1);
+            var l = Begin();
+            var n = (long)lua_rawlen(l, -1);
             Pop(l, 1);
             return n;
         }
@@ -39,20 +39,20 @@ public sealed class LuaTable : LuaReference
 
     public T Get<T>(string key)
     {
-        IntPtr l = Begin();
+        var l = Begin();
         LuaEnv.PushString(l, key);
         return Finish<T>(l, lua_rawget(l, -2));
     }
 
     public T Get<T>(long key)
     {
-        IntPtr l = Begin();
+        var l = Begin();
         return Finish<T>(l, lua_rawgeti(l, -1, key));
     }
 
     public void Set(string key, object? value)
     {
-        IntPtr l = Begin();
+        var l = Begin();
         LuaEnv.PushString(l, key);
         Env.PushObject(l, value);
         lua_rawset(l, -3);
@@ -61,7 +61,7 @@ public sealed class LuaTable : LuaReference
 
     public void Set(long key, object? value)
     {
-        IntPtr l = Begin();
+        var l = Begin();
         Env.PushObject(l, value);
         lua_rawseti(l, -2, key);
         Pop(l, 1);
@@ -70,7 +70,7 @@ public sealed class LuaTable : LuaReference
     /// <summary>Every key, as host values, in traversal order.</summary>
     public List<object> Keys()
     {
-        IntPtr l = Begin();
+        var l = Begin();
         var keys = new List<object>();
         lua_pushnil(l);
         while (lua_next(l, -2) != 0)
@@ -85,7 +85,7 @@ public sealed class LuaTable : LuaReference
     private IntPtr Begin()
     {
         Env.Enter();
-        IntPtr l = Env.State;
+        var l = Env.State;
         Env.PushReference(l, this);
         return l;
     }

@@ -15,7 +15,7 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
     /// <summary>Pushes the decoded value, or returns an error "message (offset)" and pushes nothing.</summary>
     public string? Decode(LuaStack s, ReadOnlySpan<byte> json)
     {
-        int top = s.Top;
+        var top = s.Top;
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
         var counts = new Stack<long>();
         try
@@ -69,8 +69,8 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
         catch (JsonException e)
         {
             s.SetTop(top);
-            string message = e.Message;
-            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            var message = e.Message;
+            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             return $"{(cut > 0 ? message[..cut] : message)} ({reader.BytesConsumed})";
         }
     }
@@ -85,7 +85,7 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
         // Object members have their key just below the value; array items do not.
         if (s.TypeAt(-2) == LuaType.Table)
         {
-            long n = counts.Pop() + 1;
+            var n = counts.Pop() + 1;
             counts.Push(n);
             s.RawSetInteger(-2, n);
         }
@@ -102,11 +102,11 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
             s.PushBytes(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan);
             return;
         }
-        int max = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
-        byte[] buf = ArrayPool<byte>.Shared.Rent(max);
+        var max = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
+        var buf = ArrayPool<byte>.Shared.Rent(max);
         try
         {
-            int n = reader.CopyString(buf);
+            var n = reader.CopyString(buf);
             s.PushBytes(buf.AsSpan(0, n));
         }
         finally
@@ -118,14 +118,14 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
     private static void PushNumber(LuaStack s, ref Utf8JsonReader reader)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
-        bool integral = raw.IndexOfAny(".eE"u8) < 0;
-        if (integral && reader.TryGetInt64(out long l))
+        var integral = raw.IndexOfAny(".eE"u8) < 0;
+        if (integral && reader.TryGetInt64(out var l))
         {
             s.PushInteger(l);
         }
         else
         {
-            double d = reader.GetDouble();
+            var d = reader.GetDouble();
             s.PushNumber(double.IsFinite(d) ? d : throw new FormatException("number too big to be stored in double"));
         }
     }

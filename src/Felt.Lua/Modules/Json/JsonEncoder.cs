@@ -51,7 +51,7 @@ internal sealed class JsonEncoder(int nullRef)
                 return;
             case LuaType.Function:
                 s.PushRef(nullRef);
-                bool isNull = s.RawEqual(v, -1);
+                var isNull = s.RawEqual(v, -1);
                 s.Pop(1);
                 if (isNull)
                 {
@@ -70,7 +70,7 @@ internal sealed class JsonEncoder(int nullRef)
             w.WriteNumberValue(s.ToInteger(v));
             return;
         }
-        double d = s.ToNumber(v);
+        var d = s.ToNumber(v);
         if (!double.IsFinite(d))
         {
             throw new InvalidOperationException("unsupported number: " + Conversion.Conv.FormatNumber(d));
@@ -97,9 +97,9 @@ internal sealed class JsonEncoder(int nullRef)
             throw new InvalidOperationException("nesting is too deep (more than " + MaxDepth + " levels; a table that contains itself?)");
         }
         s.EnsureSpace(6);
-        bool? marked = Marker(s, t);
-        long n = s.RawLength(t);
-        bool array = marked ?? (IsSequence(s, t, n) && (n > 0 || EmptyTableAsArray));
+        var marked = Marker(s, t);
+        var n = s.RawLength(t);
+        var array = marked ?? (IsSequence(s, t, n) && (n > 0 || EmptyTableAsArray));
         if (array)
         {
             w.WriteStartArray();
@@ -113,7 +113,7 @@ internal sealed class JsonEncoder(int nullRef)
             return;
         }
         var keys = new List<(string Key, int Slot)>();
-        int baseTop = s.Top;
+        var baseTop = s.Top;
         s.PushNil();
         while (s.Next(t))
         {
@@ -155,7 +155,7 @@ internal sealed class JsonEncoder(int nullRef)
         }
         s.PushText("__jsontype");
         s.RawGet(-2);
-        string? kind = s.TypeAt(-1) == LuaType.String ? s.ToText(-1) : null;
+        var kind = s.TypeAt(-1) == LuaType.String ? s.ToText(-1) : null;
         s.Pop(2);
         return kind switch { "array" => true, "object" => false, _ => null };
     }

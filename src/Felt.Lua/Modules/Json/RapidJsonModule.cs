@@ -17,9 +17,9 @@ public static class RapidJsonModule
         using LuaTable arrayMeta = Marker(env, "array");
         var nullValue = (LuaFunction)env.DoString("local null null = function() return null end return null", "=rapidjson")[0]!;
         // Registry references the module keeps for the env's lifetime.
-        int objectRef = Keep(env, objectMeta);
-        int arrayRef = Keep(env, arrayMeta);
-        int nullRef = Keep(env, nullValue);
+        var objectRef = Keep(env, objectMeta);
+        var arrayRef = Keep(env, arrayMeta);
+        var nullRef = Keep(env, nullValue);
         var decoder = new JsonDecoder(objectRef, arrayRef, nullRef);
 
         t.Set("null", nullValue);
@@ -29,7 +29,7 @@ public static class RapidJsonModule
             {
                 throw new InvalidOperationException("bad argument #1 to 'decode' (string expected, got " + s.TypeNameAt(1) + ")");
             }
-            string? error = decoder.Decode(s, s.ToBytes(1));
+            var error = decoder.Decode(s, s.ToBytes(1));
             if (error == null)
             {
                 return 1;
@@ -74,13 +74,13 @@ public static class RapidJsonModule
         {
             s.PushText(name);
             s.RawGet(2);
-            bool v = s.ToBoolean(-1);
+            var v = s.ToBoolean(-1);
             s.Pop(1);
             return v;
         }
         s.PushText("max_depth");
         s.RawGet(2);
-        int depth = s.TypeAt(-1) == LuaType.Number ? (int)Math.Clamp(s.ToNumber(-1), 1, 10_000) : 128;
+        var depth = s.TypeAt(-1) == LuaType.Number ? (int)Math.Clamp(s.ToNumber(-1), 1, 10_000) : 128;
         s.Pop(1);
         return new JsonEncoder(nullRef)
         {
@@ -106,7 +106,7 @@ public static class RapidJsonModule
 
     private static int Is(LuaStack s, int metaRef)
     {
-        bool result = false;
+        var result = false;
         if (s.TypeAt(1) == LuaType.Table && s.GetMetatable(1))
         {
             s.PushRef(metaRef);

@@ -20,9 +20,9 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
         var r = new PbReader(data);
         while (!r.AtEnd)
         {
-            ulong tag = r.Varint();
-            int number = (int)(tag >> 3);
-            int wire = (int)(tag & 7);
+            var tag = r.Varint();
+            var number = (int)(tag >> 3);
+            var wire = (int)(tag & 7);
             if (!type.ByNumber.TryGetValue(number, out PbField? f))
             {
                 r.Skip(wire);
@@ -70,7 +70,7 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
             s.PushCopy(-2);
             s.RawSet(table);
         }
-        int list = s.Top;
+        var list = s.Top;
         PbType? sub = f.IsMessage ? schema.Resolve(f) ?? throw new InvalidOperationException($"type '{f.TypeName}' is not loaded") : null;
         if (sub is { IsMapEntry: true })
         {
@@ -86,8 +86,8 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
         else if (wire == 2 && f.IsPackable)
         {
             var packed = new PbReader(r.LengthDelimited());
-            int elementWire = f.Type is FT.Fixed32 or FT.Sfixed32 or FT.Float ? 5 : f.Type is FT.Fixed64 or FT.Sfixed64 or FT.Double ? 1 : 0;
-            long n = s.RawLength(list);
+            var elementWire = f.Type is FT.Fixed32 or FT.Sfixed32 or FT.Float ? 5 : f.Type is FT.Fixed64 or FT.Sfixed64 or FT.Double ? 1 : 0;
+            var n = s.RawLength(list);
             while (!packed.AtEnd)
             {
                 ReadValue(s, f, ref packed, elementWire);
@@ -104,10 +104,10 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
 
     private void DecodeMapEntry(LuaStack s, int map, PbType entry, ReadOnlySpan<byte> data, int depth)
     {
-        int top = s.Top;
+        var top = s.Top;
         s.NewTable();
         Decode(s, s.Top, entry, data, depth + 1);
-        int e = s.Top;
+        var e = s.Top;
         PbField key = entry.ByNumber[1];
         PbField value = entry.ByNumber[2];
         s.PushText(key.Name);
@@ -154,7 +154,7 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
 
     private void ReadValue(LuaStack s, PbField f, ref PbReader r, int wire)
     {
-        int expected = f.Type switch
+        var expected = f.Type switch
         {
             FT.Fixed32 or FT.Sfixed32 or FT.Float => 5,
             FT.Fixed64 or FT.Sfixed64 or FT.Double => 1,
@@ -176,7 +176,7 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
             case FT.Fixed64: PushInt64(s, (long)r.Fixed64(), true); return;
             case FT.Sfixed64: PushInt64(s, (long)r.Fixed64(), false); return;
         }
-        ulong v = r.Varint();
+        var v = r.Varint();
         switch (f.Type)
         {
             case FT.Bool: s.PushBoolean(v != 0); return;
@@ -192,7 +192,7 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
 
     private void PushEnum(LuaStack s, PbField f, int v)
     {
-        if (options.EnumAsName && schema.Resolve(f) is { } e && e.EnumByValue.TryGetValue(v, out string? name))
+        if (options.EnumAsName && schema.Resolve(f) is { } e && e.EnumByValue.TryGetValue(v, out var name))
         {
             s.PushText(name);
         }
@@ -205,7 +205,7 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
     /// <summary>64-bit values are integers, or with int64_as_string "#"-prefixed text when they exceed 32 bits.</summary>
     private void PushInt64(LuaStack s, long v, bool unsigned)
     {
-        bool small = unsigned ? (ulong)v <= uint.MaxValue : v is >= int.MinValue and <= uint.MaxValue;
+        var small = unsigned ? (ulong)v <= uint.MaxValue : v is >= int.MinValue and <= uint.MaxValue;
         if (options.Int64Mode == PbOptions.Int64.Number || small)
         {
             s.PushInteger(v);

@@ -33,8 +33,8 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
         }
         foreach (PbField f in type.Fields)
         {
-            bool scalar = !f.Repeated && !f.IsMessage && f.OneofIndex < 0 && !(type.Proto3 && f.HasPresence);
-            bool fill = (scalar && mode == PbOptions.Defaults.Values)
+            var scalar = !f.Repeated && !f.IsMessage && f.OneofIndex < 0 && !(type.Proto3 && f.HasPresence);
+            var fill = (scalar && mode == PbOptions.Defaults.Values)
                 || (f.Repeated && options.DecodeDefaultArray)
                 || (f.IsMessage && !f.Repeated && f.OneofIndex < 0 && options.DecodeDefaultMessage);
             if (!fill)
@@ -83,7 +83,7 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
 
     public void PushScalarDefault(LuaStack s, PbField f)
     {
-        string? d = f.DefaultText;
+        var d = f.DefaultText;
         switch (f.Type)
         {
             case FT.String:
@@ -93,7 +93,7 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
             case FT.Double: s.PushNumber(d == null ? 0 : ParseDouble(d)); return;
             case FT.Enum:
                 PbType? e = schema.Resolve(f);
-                string? name = d ?? (e?.EnumValues.Count > 0 ? e.EnumValues[0].Name : null);
+                var name = d ?? (e?.EnumValues.Count > 0 ? e.EnumValues[0].Name : null);
                 if (options.EnumAsName && name != null)
                 {
                     s.PushText(name);
@@ -126,7 +126,7 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
             return refs;
         }
         s.NewTable();
-        int t = s.Top;
+        var t = s.Top;
         foreach (PbField f in type.Fields)
         {
             if (!f.Repeated && !f.IsMessage)
@@ -140,8 +140,8 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
         s.PushText("__index");
         s.PushCopy(t);
         s.RawSet(-3);
-        int meta = s.Ref();
-        int table = s.Ref();
+        var meta = s.Ref();
+        var table = s.Ref();
         refs = (table, meta);
         _refs[type.Name] = refs;
         return refs;

@@ -21,7 +21,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
         {
             s.PushText(f.Name);
             LuaType vt = s.RawGet(table);
-            int v = s.Top;
+            var v = s.Top;
             try
             {
                 if (vt is LuaType.Nil or LuaType.None)
@@ -57,12 +57,12 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
 
     private void EncodeRepeated(LuaStack s, int list, PbField f, PbWriter w, int depth)
     {
-        long n = s.RawLength(list);
+        var n = s.RawLength(list);
         if (n == 0)
         {
             return;
         }
-        int at = 0;
+        var at = 0;
         if (f.Packed)
         {
             w.Tag(f.Number, 2);
@@ -94,9 +94,9 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
         s.PushNil();
         while (s.Next(map))
         {
-            int v = s.Top;
+            var v = s.Top;
             w.Tag(f.Number, 2);
-            int at = w.BeginLength();
+            var at = w.BeginLength();
             // Encode a copy of the key: reading it as text must not disturb lua_next.
             s.PushCopy(v - 1);
             try
@@ -125,7 +125,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                 }
                 PbType sub = schema.Resolve(f) ?? throw Error(f, $"type '{f.TypeName}' is not loaded");
                 w.Tag(f.Number, 2);
-                int at = w.BeginLength();
+                var at = w.BeginLength();
                 Encode(s, s.AbsIndex(v), sub, w, depth + 1);
                 w.EndLength(at);
                 return;
@@ -140,34 +140,58 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                     // Keep lua_tolstring from converting the table slot in place.
                     s.PushCopy(v);
                     v = s.Top;
-                    if (tagged) w.Tag(f.Number, 2);
+                    if (tagged)
+                    {
+                        w.Tag(f.Number, 2);
+                    }
+
                     w.Bytes(System.Text.Encoding.UTF8.GetBytes(s.ToText(v)!));
                     s.Pop(1);
                     return;
                 }
-                if (tagged) w.Tag(f.Number, 2);
+                if (tagged)
+                {
+                    w.Tag(f.Number, 2);
+                }
+
                 w.Bytes(s.ToBytes(v));
                 return;
             case FT.Float:
-                if (tagged) w.Tag(f.Number, 5);
+                if (tagged)
+                {
+                    w.Tag(f.Number, 5);
+                }
+
                 w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(s, v, f)));
                 return;
             case FT.Double:
-                if (tagged) w.Tag(f.Number, 1);
+                if (tagged)
+                {
+                    w.Tag(f.Number, 1);
+                }
+
                 w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(s, v, f)));
                 return;
             case FT.Fixed32:
             case FT.Sfixed32:
-                if (tagged) w.Tag(f.Number, 5);
+                if (tagged)
+                {
+                    w.Tag(f.Number, 5);
+                }
+
                 w.Fixed32((uint)Integer(s, v, f));
                 return;
             case FT.Fixed64:
             case FT.Sfixed64:
-                if (tagged) w.Tag(f.Number, 1);
+                if (tagged)
+                {
+                    w.Tag(f.Number, 1);
+                }
+
                 w.Fixed64((ulong)Integer(s, v, f));
                 return;
         }
-        long n = f.Type switch
+        var n = f.Type switch
         {
             FT.Bool => s.TypeAt(v) == LuaType.Boolean ? (s.ToBoolean(v) ? 1 : 0) : throw Error(f, "boolean expected, got " + s.TypeNameAt(v)),
             FT.Enum => EnumValue(s, v, f),
@@ -177,7 +201,11 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             FT.Int32 => (int)Integer(s, v, f),
             _ => Integer(s, v, f),
         };
-        if (tagged) w.Tag(f.Number, 0);
+        if (tagged)
+        {
+            w.Tag(f.Number, 0);
+        }
+
         w.Varint((ulong)n);
     }
 
@@ -187,9 +215,9 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
     {
         if (s.TypeAt(v) == LuaType.String)
         {
-            string name = s.ToText(v)!;
+            var name = s.ToText(v)!;
             PbType? e = schema.Resolve(f);
-            if (e != null && e.EnumByName.TryGetValue(name, out int value))
+            if (e != null && e.EnumByName.TryGetValue(name, out var value))
             {
                 return value;
             }
@@ -210,7 +238,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             {
                 return s.ToInteger(v);
             }
-            double d = s.ToNumber(v);
+            var d = s.ToNumber(v);
             if (Math.Floor(d) == d && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18)
             {
                 return (long)d;
@@ -221,7 +249,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             }
             throw Error(f, "number has no integer representation");
         }
-        if (t == LuaType.String && ParseInt64Text(s.ToText(v)!, out long parsed))
+        if (t == LuaType.String && ParseInt64Text(s.ToText(v)!, out var parsed))
         {
             return parsed;
         }
@@ -231,10 +259,10 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
     /// <summary>Accepts "123", "#123", "#-5" and "#0x7b" (the forms 64-bit values take as strings).</summary>
     public static bool ParseInt64Text(string text, out long value)
     {
-        string t = text.StartsWith('#') ? text[1..] : text;
+        var t = text.StartsWith('#') ? text[1..] : text;
         if (t.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
-            bool ok = ulong.TryParse(t[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong u);
+            var ok = ulong.TryParse(t[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var u);
             value = (long)u;
             return ok;
         }
@@ -242,7 +270,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
         {
             return true;
         }
-        bool unsigned = ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out ulong big);
+        var unsigned = ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var big);
         value = (long)big;
         return unsigned;
     }

@@ -37,7 +37,7 @@ public static class PbModule
     {
         ReadOnlySpan<byte> b = s.ToBytes(1);
         var sb = new StringBuilder(b.Length * 3);
-        foreach (byte x in b)
+        foreach (var x in b)
         {
             if (sb.Length > 0)
             {
@@ -51,7 +51,7 @@ public static class PbModule
 
     private static int FromHex(LuaStack s)
     {
-        string hex = (s.ToText(1) ?? "").Replace(" ", "", StringComparison.Ordinal);
+        var hex = (s.ToText(1) ?? "").Replace(" ", "", StringComparison.Ordinal);
         s.PushBytes(Convert.FromHexString(hex));
         return 1;
     }

@@ -14,13 +14,13 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
     public ulong Varint()
     {
         ulong result = 0;
-        for (int shift = 0; shift < 70; shift += 7)
+        for (var shift = 0; shift < 70; shift += 7)
         {
             if (Position >= _data.Length)
             {
                 throw Malformed("truncated varint");
             }
-            byte b = _data[Position++];
+            var b = _data[Position++];
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
@@ -36,7 +36,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
 
     public ReadOnlySpan<byte> LengthDelimited()
     {
-        ulong n = Varint();
+        var n = Varint();
         if (n > (ulong)(_data.Length - Position))
         {
             throw Malformed("length exceeds the data");

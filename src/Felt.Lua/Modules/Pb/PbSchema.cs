@@ -26,8 +26,8 @@ internal sealed class PbSchema
         }
         foreach (FileDescriptorProto file in set.File)
         {
-            bool proto3 = file.Syntax == "proto3";
-            string prefix = file.HasPackage && file.Package.Length > 0 ? "." + file.Package : "";
+            var proto3 = file.Syntax == "proto3";
+            var prefix = file.HasPackage && file.Package.Length > 0 ? "." + file.Package : "";
             foreach (var e in file.EnumType)
             {
                 AddEnum(prefix, e);
@@ -76,7 +76,7 @@ internal sealed class PbSchema
 
     private void AddMessage(string prefix, DescriptorProto m, bool proto3)
     {
-        string name = prefix + "." + m.Name;
+        var name = prefix + "." + m.Name;
         var t = new PbType
         {
             Name = name,
@@ -87,11 +87,11 @@ internal sealed class PbSchema
         };
         foreach (var f in m.Field)
         {
-            bool repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
-            bool packable = f.Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
+            var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
+            var packable = f.Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
                 or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
-            bool packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
-            bool inOneof = f.HasOneofIndex;
+            var packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
+            var inOneof = f.HasOneofIndex;
             t.Add(new PbField
             {
                 Name = f.Name,

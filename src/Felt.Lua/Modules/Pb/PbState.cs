@@ -22,7 +22,7 @@ internal sealed class PbState
         {
             throw new InvalidOperationException("bad argument #1 to 'load' (string expected, got " + s.TypeNameAt(1) + ")");
         }
-        bool ok = _schema.Load(s.ToBytes(1).ToArray(), out long offset);
+        var ok = _schema.Load(s.ToBytes(1).ToArray(), out var offset);
         Changed(s);
         s.PushBoolean(ok);
         s.PushInteger(offset);
@@ -84,7 +84,7 @@ internal sealed class PbState
         {
             s.NewTable();
         }
-        int table = s.Top;
+        var table = s.Top;
         new PbDecoder(_schema, _options, _defaults).Decode(s, table, type, s.ToBytes(2));
         _defaults.Apply(s, table, type);
         return 1;
@@ -101,10 +101,10 @@ internal sealed class PbState
     public int NextType(LuaStack s)
     {
         _sortedNames ??= [.. _schema.Types.Keys.Order(StringComparer.Ordinal)];
-        int i = 0;
+        var i = 0;
         if (s.TypeAt(2) == LuaType.String)
         {
-            int at = Array.BinarySearch(_sortedNames, s.ToText(2), StringComparer.Ordinal);
+            var at = Array.BinarySearch(_sortedNames, s.ToText(2), StringComparer.Ordinal);
             i = at >= 0 ? at + 1 : ~at;
         }
         if (i >= _sortedNames.Length)
@@ -140,7 +140,7 @@ internal sealed class PbState
     public int NextField(LuaStack s)
     {
         PbType t = Message(s, 1);
-        int i = 0;
+        var i = 0;
         if (s.TypeAt(2) == LuaType.String && t.ByName.TryGetValue(s.ToText(2)!, out PbField? prev))
         {
             i = t.Fields.IndexOf(prev) + 1;
@@ -189,14 +189,14 @@ internal sealed class PbState
         }
         if (s.TypeAt(2) == LuaType.Number)
         {
-            if (!t.EnumByValue.TryGetValue((int)s.ToInteger(2), out string? name))
+            if (!t.EnumByValue.TryGetValue((int)s.ToInteger(2), out var name))
             {
                 return 0;
             }
             s.PushText(name);
             return 1;
         }
-        if (!t.EnumByName.TryGetValue(s.ToText(2) ?? "", out int value))
+        if (!t.EnumByName.TryGetValue(s.ToText(2) ?? "", out var value))
         {
             return 0;
         }
@@ -217,7 +217,7 @@ internal sealed class PbState
 
     public int Option(LuaStack s)
     {
-        string name = s.ToText(1) ?? "";
+        var name = s.ToText(1) ?? "";
         if (!_options.Set(name))
         {
             throw new InvalidOperationException("invalid option '" + name + "'");
@@ -228,7 +228,7 @@ internal sealed class PbState
 
     private PbType Message(LuaStack s, int idx)
     {
-        string name = s.ToText(idx) ?? throw new InvalidOperationException($"bad argument #{idx} (type name expected, got {s.TypeNameAt(idx)})");
+        var name = s.ToText(idx) ?? throw new InvalidOperationException($"bad argument #{idx} (type name expected, got {s.TypeNameAt(idx)})");
         PbType t = _schema.Find(name) ?? throw new InvalidOperationException($"type '{name}' does not exist");
         return t.IsEnum ? throw new InvalidOperationException($"type '{name}' is an enum, not a message") : t;
     }

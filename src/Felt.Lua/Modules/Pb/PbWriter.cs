@@ -58,17 +58,17 @@ internal sealed class PbWriter
     public int BeginLength()
     {
         Ensure(5);
-        int at = Length;
+        var at = Length;
         Length += 5;
         return at;
     }
 
     public void EndLength(int at)
     {
-        int size = Length - at - 5;
+        var size = Length - at - 5;
         Span<byte> prefix = stackalloc byte[5];
-        int n = 0;
-        uint v = (uint)size;
+        var n = 0;
+        var v = (uint)size;
         while (v >= 0x80)
         {
             prefix[n++] = (byte)(v | 0x80);

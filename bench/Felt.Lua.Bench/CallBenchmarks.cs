@@ -70,12 +70,12 @@ public class CallBenchmarks
     // A benchmark that measured an error path would be worthless: every loop must compute the same sums.
     private void Verify()
     {
-        long addSum = ((long)N * (N + 1) / 2) + N;
+        var addSum = ((long)N * (N + 1) / 2) + N;
         Check(addSum, BridgeInstance(), NLuaInstance(), FloorInstance(), BridgeInstanceMethodsOnly());
         Check(addSum, BridgeStatic(), NLuaStatic(), FloorStatic());
         Check(7L * N, BridgeProperty(), NLuaProperty(), FloorProperty());
         Check(6L * N, BridgeVector(), NLuaVector(), FloorVector(), BridgeVectorMethodsOnly());
-        long luaSum = ((long)N * (N - 1) / 2) + N;
+        var luaSum = ((long)N * (N - 1) / 2) + N;
         Check(luaSum, BridgeLuaFunction(), NLuaLuaFunction(), FloorLuaFunction());
     }
 
@@ -141,7 +141,7 @@ public class CallBenchmarks
     public long BridgeLuaFunction()
     {
         long sum = 0;
-        for (int i = 0; i < N; i++)
+        for (var i = 0; i < N; i++)
         {
             sum += _bAdd.Invoke<int, int, long>(i, 1);
         }
@@ -152,7 +152,7 @@ public class CallBenchmarks
     public long NLuaLuaFunction()
     {
         long sum = 0;
-        for (int i = 0; i < N; i++)
+        for (var i = 0; i < N; i++)
         {
             sum += Convert.ToInt64(_nAdd.Call(i, 1)[0]);
         }
@@ -164,7 +164,7 @@ public class CallBenchmarks
 
     private unsafe long RunFloor(int reference)
     {
-        IntPtr l = _floor.Handle;
+        var l = _floor.Handle;
         Native.LuaNative.lua_rawgeti(l, Native.LuaNative.RegistryIndex, reference);
         Native.LuaNative.lua_pushnil(l);
         Native.LuaNative.lua_pushinteger(l, N);
@@ -172,7 +172,7 @@ public class CallBenchmarks
         {
             throw new InvalidOperationException(_floor.ToString(-1));
         }
-        long r = (long)Native.LuaNative.lua_tonumberx(l, -1, null);
+        var r = (long)Native.LuaNative.lua_tonumberx(l, -1, null);
         Native.LuaNative.lua_settop(l, -2);
         return r;
     }

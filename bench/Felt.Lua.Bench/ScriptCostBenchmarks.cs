@@ -83,7 +83,7 @@ public class ScriptCostBenchmarks
     public long BridgePushObject()
     {
         long n = 0;
-        for (int i = 0; i < 1000; i++)
+        for (var i = 0; i < 1000; i++)
         {
             n += _push.Invoke<BenchTarget, BenchTarget>(_targets[i & 63]) is null ? 0 : 1;
         }
@@ -92,14 +92,14 @@ public class ScriptCostBenchmarks
 
     private unsafe long RunFloor(int reference)
     {
-        IntPtr l = _floor.Handle;
+        var l = _floor.Handle;
         lua_rawgeti(l, RegistryIndex, reference);
         lua_pushinteger(l, N);
         if (PCall(l, 1, 1, 0) != 0)
         {
             throw new InvalidOperationException(_floor.ToString(-1));
         }
-        long r = lua_tointegerx(l, -1, null);
+        var r = lua_tointegerx(l, -1, null);
         lua_settop(l, -2);
         return r;
     }

@@ -18,9 +18,13 @@ internal sealed class BenchClient
         Client.AddEventListener(EventKind.Connection, e =>
         {
             if (e.Success)
+            {
                 Client.Send(new LoginRequest($"bot{index}", "", "bench"));
+            }
             else
+            {
                 Fail(e.ErrorMessage);
+            }
         });
         Client.AddEventListener(EventKind.Login, _ => Ready = true);
         Client.AddEventListener(EventKind.LoginError, e => Fail(e.ErrorMessage));
@@ -53,10 +57,16 @@ internal sealed class BenchClient
     {
         Client.ProcessEvents();
         if (!_answered)
+        {
             return false;
+        }
+
         _answered = false;
         if (record)
+        {
             Samples.Add(Stopwatch.GetTimestamp() - _sentAt);
+        }
+
         SendNext();
         return true;
     }
@@ -64,7 +74,10 @@ internal sealed class BenchClient
     private void Fail(string? why)
     {
         if (Ready && !Failed && why == DisconnectionReasons.Manual)
+        {
             return;
+        }
+
         Failed = !Ready;
         Error ??= why;
     }

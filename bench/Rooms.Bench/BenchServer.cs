@@ -19,7 +19,9 @@ internal static class BenchServer
             Log = (level, text) =>
             {
                 if (level != LogLevel.Info)
+                {
                     Console.Error.WriteLine($"server {level}: {text}");
+                }
             },
         });
         var zone = server.AddZone("bench");

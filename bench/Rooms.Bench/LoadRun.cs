@@ -13,18 +13,25 @@ internal static class LoadRun
         var (_, idleRss, _) = await server.MemoryAsync();
         var clients = new List<BenchClient>(n);
         for (var i = 0; i < n; i++)
+        {
             clients.Add(new BenchClient(i));
+        }
 
         // Connect in waves so the listen backlog is not overrun by thousands of SYNs at once.
         for (var start = 0; start < n; start += 250)
         {
             foreach (var c in clients.Skip(start).Take(250))
+            {
                 c.Start(server.Port);
+            }
+
             PumpUntil(clients, () => clients.Take(start + 250).All(c => c.Ready || c.Failed), TimeSpan.FromSeconds(60));
         }
         var failed = clients.Count(c => c.Failed);
         if (failed > 0)
+        {
             throw new InvalidOperationException($"{failed} of {n} clients could not connect and log in: {clients.First(c => c.Failed).Error}");
+        }
 
         // Each driver owns a share of the clients and sleeps until one of them has something
         // queued, so idle clients cost nothing and the figures measure the server, not spinning.
@@ -45,14 +52,22 @@ internal static class LoadRun
         var threads = Enumerable.Range(0, drivers).Select(d => new Thread(() =>
         {
             foreach (var c in clients.Where(c => c.Index % drivers == d))
+            {
                 c.SendNext();
+            }
+
             while (!stop.IsCancellationRequested)
             {
                 if (!wakeups[d].Wait(100))
+                {
                     continue;
+                }
+
                 var record = Volatile.Read(ref measuring) == 1;
                 while (ready[d].TryDequeue(out var c))
+                {
                     c.Pump(record);
+                }
             }
         })
         { IsBackground = true }).ToList();
@@ -69,11 +84,17 @@ internal static class LoadRun
         threads.ForEach(t => t.Join());
 
         foreach (var c in clients)
+        {
             c.Client.Queued = null;
+        }
+
         var samples = clients.SelectMany(c => c.Samples).ToArray();
         Array.Sort(samples);
         foreach (var c in clients)
+        {
             c.Client.Disconnect();
+        }
+
         PumpUntil(clients, () => clients.All(c => !c.Client.IsConnected), TimeSpan.FromSeconds(30));
         double Pct(double p) => samples.Length == 0 ? double.NaN : samples[Math.Min(samples.Length - 1, (int)(p * samples.Length))] * 1000.0 / Stopwatch.Frequency;
         const double MiB = 1024 * 1024;
@@ -86,9 +107,15 @@ internal static class LoadRun
         while (!done())
         {
             if (clock.Elapsed > patience)
+            {
                 throw new TimeoutException($"Gave up after {patience.TotalSeconds} s.");
+            }
+
             foreach (var c in clients)
+            {
                 c.Client.ProcessEvents();
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -8,7 +8,9 @@ using Rooms.Bench;
 //   dotnet run -c Release --project bench/Rooms.Bench -- [--quick] [--clients 100,1000,5000] [--seconds 10]
 
 if (args.Contains("--serve"))
+{
     return await BenchServer.RunAsync();
+}
 
 var quick = args.Contains("--quick");
 var clients = Option("--clients")?.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()

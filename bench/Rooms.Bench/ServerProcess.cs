@@ -26,7 +26,10 @@ internal sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
             info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
+        }
+
         info.ArgumentList.Add("--serve");
         var process = Process.Start(info)!;
         var line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended at start.");

@@ -91,7 +91,7 @@ internal static class FontFile
 
                 var table = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(entry + 8));
                 int count = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(table + 2));
-                int strings = table + BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(table + 4));
+                var strings = table + BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(table + 4));
                 string? fallback = null;
                 for (var r = 0; r < count; r++)
                 {
@@ -99,7 +99,7 @@ internal static class FontFile
                     int platform = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(rec));
                     int nameId = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(rec + 6));
                     int length = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(rec + 8));
-                    int at = strings + BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(rec + 10));
+                    var at = strings + BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(rec + 10));
                     if (nameId != 1 || at + length > data.Length)
                     {
                         continue;

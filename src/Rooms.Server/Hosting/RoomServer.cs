@@ -38,7 +38,10 @@ public sealed class RoomServer : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         var zone = new Zone(name, this);
         if (!_zones.TryAdd(name, zone))
+        {
             throw new InvalidOperationException($"Zone \"{name}\" exists already.");
+        }
+
         return zone;
     }
 
@@ -49,7 +52,10 @@ public sealed class RoomServer : IAsyncDisposable
     public void Start()
     {
         if (_listener is not null)
+        {
             throw new InvalidOperationException("The server is started already.");
+        }
+
         var listener = new Socket(Settings.Address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -72,15 +78,27 @@ public sealed class RoomServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (_listener is null || _stop.IsCancellationRequested)
+        {
             return;
+        }
+
         _stop.Cancel();
         _listener.Dispose();
         if (_acceptLoop is not null)
+        {
             await _acceptLoop.ConfigureAwait(false);
+        }
+
         if (_sweepLoop is not null)
+        {
             await _sweepLoop.ConfigureAwait(false);
+        }
+
         foreach (var session in _sessions.Keys)
+        {
             session.Close("server stopping");
+        }
+
         await Task.WhenAll(_sessions.Keys.Select(s => s.Completion)).ConfigureAwait(false);
         Log(LogLevel.Info, "Stopped");
     }
@@ -107,7 +125,9 @@ public sealed class RoomServer : IAsyncDisposable
             {
                 var now = Environment.TickCount64;
                 foreach (var session in _sessions.Keys)
+                {
                     session.Sweep(now);
+                }
             }
         }
         catch (OperationCanceledException)

@@ -14,7 +14,10 @@ internal sealed class RateLimiter(double perSecond, int burst)
         _tokens = Math.Min(burst, _tokens + Stopwatch.GetElapsedTime(_last, now).TotalSeconds * perSecond);
         _last = now;
         if (_tokens < 1)
+        {
             return false;
+        }
+
         _tokens -= 1;
         return true;
     }

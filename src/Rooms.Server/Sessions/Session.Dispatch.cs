@@ -15,7 +15,10 @@ internal sealed partial class Session
             case MessageType.Disconnect:
                 var reason = $"client disconnected ({Wire.OptUtf(b, Keys.Reason) ?? "no reason"})";
                 if (User is not null)
+                {
                     _server.Log(LogLevel.Info, $"{Describe()}: {reason}");
+                }
+
                 Interlocked.CompareExchange(ref _closeReason, reason, null);
                 _outbox.Writer.TryComplete();
                 return;
@@ -28,7 +31,10 @@ internal sealed partial class Session
         if (m.Type is not (MessageType.Logout or MessageType.Extension or MessageType.JoinRoom or MessageType.LeaveRoom
             or MessageType.SetUserVariables or MessageType.SetRoomVariables or MessageType.PublicMessage
             or MessageType.SpectatorToPlayer or MessageType.PlayerToSpectator))
+        {
             throw new ProtocolException($"clients may not send {m.Type}");
+        }
+
         if (User is not { } user)
         {
             Reply(MessageType.RequestError, ServerFrames.RequestError(m.Type, "Log in first."));
@@ -50,23 +56,35 @@ internal sealed partial class Session
                         ? $"No room {(b.ContainsKey(Keys.RoomId) ? Wire.Int(b, Keys.RoomId).ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + Wire.Utf(b, Keys.RoomName) + "\"")} in zone {zone.Name}."
                         : zone.Join(user, room, Wire.OptBool(b, Keys.AsSpectator));
                     if (error is not null)
+                    {
                         Reply(MessageType.RoomJoinError, ServerFrames.Error(error));
+                    }
+
                     break;
                 }
             case MessageType.LeaveRoom:
                 if (MemberRoom(user, b, m.Type) is { } leaving)
+                {
                     zone.Leave(user, leaving);
+                }
+
                 break;
             case MessageType.SetUserVariables:
                 RequestResult(m.Type, zone.SetUserVariables(user, Variable.FromDataObject(Wire.Object(b, Keys.Variables)), fromClient: true));
                 break;
             case MessageType.SetRoomVariables:
                 if (MemberRoom(user, b, m.Type) is { } varRoom)
+                {
                     RequestResult(m.Type, zone.SetRoomVariables(varRoom, Variable.FromDataObject(Wire.Object(b, Keys.Variables)), user));
+                }
+
                 break;
             case MessageType.PublicMessage:
                 if (MemberRoom(user, b, m.Type) is { } chatRoom)
+                {
                     RequestResult(m.Type, zone.PublicMessage(user, chatRoom, Wire.Utf(b, Keys.Message), Wire.OptObject(b, Keys.Data)));
+                }
+
                 break;
             case MessageType.SpectatorToPlayer:
                 SwitchResult(MessageType.SpectatorToPlayerError, b, zone, r => zone.SpectatorToPlayer(user, r));
@@ -117,15 +135,24 @@ internal sealed partial class Session
             return;
         }
         if (_closeReason is not null)
+        {
             return;
+        }
+
         var user = zone.Register(sessionName, this, result.Variables);
         User = user;
         var ok = new DataObject();
         lock (zone.Sync)
+        {
             ok.PutDataObject(Keys.User, ServerFrames.UserObject(user, null));
+        }
+
         ok.PutUtfString(Keys.Zone, zone.Name);
         if (result.Data is not null)
+        {
             ok.PutDataObject(Keys.Data, result.Data);
+        }
+
         Reply(MessageType.LoginOk, ok);
         _server.Log(LogLevel.Info, $"{Describe()}: logged in to zone {zone.Name}");
     }
@@ -146,7 +173,10 @@ internal sealed partial class Session
             _server.Log(LogLevel.Error, $"{Describe()}: logout handler of zone {user.Zone.Name} failed: {e.GetType().Name}: {e.Message}");
         }
         if (data is not null)
+        {
             ok.PutDataObject(Keys.Data, data);
+        }
+
         Reply(MessageType.LogoutOk, ok);
     }
 
@@ -156,7 +186,10 @@ internal sealed partial class Session
         var parameters = Wire.OptObject(b, Keys.Params) ?? new DataObject();
         ServerRoom? room = null;
         if (b.ContainsKey(Keys.RoomId) && (room = MemberRoom(user, b, MessageType.Extension)) is null)
+        {
             return;
+        }
+
         var extension = room is null ? user.Zone.Extension : room.Extension;
         if (extension is null)
         {
@@ -180,7 +213,10 @@ internal sealed partial class Session
     {
         var room = user.Zone.GetRoom(Wire.Int(b, Keys.RoomId));
         if (room is not null && room.GetPlayerId(user) != 0)
+        {
             return room;
+        }
+
         Reply(MessageType.RequestError, ServerFrames.RequestError(request, "You are not in that room."));
         return null;
     }
@@ -190,13 +226,17 @@ internal sealed partial class Session
         var room = zone.GetRoom(Wire.Int(b, Keys.RoomId));
         var error = room is null ? "No such room." : change(room);
         if (error is not null)
+        {
             Reply(errorType, ServerFrames.Error(error, 0, room));
+        }
     }
 
     private void RequestResult(MessageType request, string? error)
     {
         if (error is not null)
+        {
             Reply(MessageType.RequestError, ServerFrames.RequestError(request, error));
+        }
     }
 
     private void Reply(MessageType type, DataObject body) =>

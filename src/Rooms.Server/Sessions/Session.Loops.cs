@@ -54,7 +54,10 @@ internal sealed partial class Session
     public void Sweep(long now)
     {
         if (!_open || _closeReason is not null)
+        {
             return;
+        }
+
         var idleMs = (long)Settings.IdleTimeout.TotalMilliseconds;
         if (now - _lastReceive > idleMs)
         {
@@ -71,7 +74,10 @@ internal sealed partial class Session
     private void Lost(string reason)
     {
         if (Interlocked.CompareExchange(ref _closeReason, reason, null) is null && User is not null)
+        {
             _server.Log(LogLevel.Info, $"{Describe()}: {reason}");
+        }
+
         _outbox.Writer.TryComplete();
     }
 
@@ -103,7 +109,10 @@ internal sealed partial class Session
     {
         _outbox.Writer.TryComplete();
         if (writer is not null && await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != writer)
+        {
             Kill("goodbye not delivered within 2 s");
+        }
+
         Interlocked.CompareExchange(ref _closeReason, "closed", null);
         var reason = _closeReason;
         var user = User;
@@ -111,12 +120,16 @@ internal sealed partial class Session
         {
             User = null;
             if (user.Zone.Unregister(user, reason))
+            {
                 _server.Log(LogLevel.Info, $"{user} left zone {user.Zone.Name}: {reason}");
+            }
         }
         try
         {
             if (_transport is not null)
+            {
                 await _transport.DisposeAsync().ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or WebSocketException)
         {

@@ -54,14 +54,20 @@ internal sealed partial class Session
     public void Enqueue(byte[] frame)
     {
         if (_closeReason is not null)
+        {
             return;
+        }
+
         var frames = Interlocked.Increment(ref _queuedFrames);
         var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
         if (frames > Settings.MaxQueuedFrames || bytes > Settings.MaxQueuedBytes)
         {
             var reason = $"send queue overflow ({frames} frames, {bytes} bytes waiting): the client reads too slowly";
             if (_closeReason is null)
+            {
                 _server.Log(LogLevel.Warning, $"{Describe()}: reset, {reason}");
+            }
+
             Kill(reason);
             return;
         }
@@ -72,7 +78,10 @@ internal sealed partial class Session
     public void Close(string reason)
     {
         if (Interlocked.CompareExchange(ref _closeReason, reason, null) is not null)
+        {
             return;
+        }
+
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, reason);
         _outbox.Writer.TryWrite(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
@@ -84,7 +93,10 @@ internal sealed partial class Session
     public void Kill(string reason)
     {
         if (Interlocked.CompareExchange(ref _closeReason, reason, null) is not null)
+        {
             return;
+        }
+
         _outbox.Writer.TryComplete();
         _cts.Cancel();
         _killCts.Cancel();
@@ -150,7 +162,10 @@ internal sealed partial class Session
                 return false;
             }
             if (hello.Value.Type != MessageType.Handshake)
+            {
                 throw new ProtocolException($"expected a handshake, got {hello.Value.Type}");
+            }
+
             var version = Wire.Int(hello.Value.Body, Keys.Version);
             if (version != ProtocolLimits.Version)
             {
@@ -193,7 +208,10 @@ internal sealed partial class Session
     {
         Interlocked.CompareExchange(ref _closeReason, reason, null);
         if (_transport is null)
+        {
             return;
+        }
+
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);

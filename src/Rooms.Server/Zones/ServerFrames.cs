@@ -16,7 +16,10 @@ internal static class ServerFrames
         u.PutUtfString(Keys.Name, user.Name);
         u.PutDataObject(Keys.Variables, Variable.ToDataObject(user.VariableMap.Values));
         if (room is not null)
+        {
             u.PutInt(Keys.PlayerId, room.PlayerIdOf(user));
+        }
+
         return u;
     }
 
@@ -31,7 +34,10 @@ internal static class ServerFrames
         r.PutDataObject(Keys.Variables, Variable.ToDataObject(room.VariableMap.Values));
         var users = new DataArray();
         foreach (var user in room.Members)
+        {
             users.AddDataObject(UserObject(user, room));
+        }
+
         r.PutDataArray(Keys.Users, users);
         return r;
     }
@@ -42,7 +48,10 @@ internal static class ServerFrames
         e.PutUtfString(Keys.ErrorMessage, message);
         e.PutInt(Keys.ErrorCode, code);
         if (room is not null)
+        {
             e.PutInt(Keys.RoomId, room.Id);
+        }
+
         return e;
     }
 

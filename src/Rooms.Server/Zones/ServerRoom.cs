@@ -19,7 +19,9 @@ public sealed class ServerRoom
         Extension = settings.Extension;
         MembersMaySetVariables = settings.MembersMaySetVariables;
         foreach (var v in settings.Variables)
+        {
             VariableMap[v.Name] = v;
+        }
     }
 
     public int Id { get; }
@@ -40,35 +42,63 @@ public sealed class ServerRoom
 
     public IReadOnlyList<ServerUser> Users
     {
-        get { lock (Zone.Sync) return [.. Members]; }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return [.. Members];
+            }
+        }
     }
 
     public IReadOnlyList<ServerUser> Players
     {
-        get { lock (Zone.Sync) return Members.Where(u => PlayerIds[u] > 0).ToList(); }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return Members.Where(u => PlayerIds[u] > 0).ToList();
+            }
+        }
     }
 
     public IReadOnlyList<ServerUser> Spectators
     {
-        get { lock (Zone.Sync) return Members.Where(u => PlayerIds[u] == SpectatorPlayerId).ToList(); }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return Members.Where(u => PlayerIds[u] == SpectatorPlayerId).ToList();
+            }
+        }
     }
 
     public IReadOnlyList<Variable> Variables
     {
-        get { lock (Zone.Sync) return [.. VariableMap.Values]; }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return [.. VariableMap.Values];
+            }
+        }
     }
 
     public Variable? GetVariable(string name)
     {
         lock (Zone.Sync)
+        {
             return VariableMap.GetValueOrDefault(name);
+        }
     }
 
     /// <summary>The user's player id here; 0 when the user is not in the room.</summary>
     public int GetPlayerId(ServerUser user)
     {
         lock (Zone.Sync)
+        {
             return PlayerIdOf(user);
+        }
     }
 
     /// <summary>Sets variables and tells every member.</summary>
@@ -83,8 +113,12 @@ public sealed class ServerRoom
         body.PutInt(Keys.RoomId, Id);
         var frame = ServerFrames.Encode(Zone, MessageType.ExtensionResponse, body);
         lock (Zone.Sync)
+        {
             foreach (var u in Members)
+            {
                 u.Session.Enqueue(frame);
+            }
+        }
     }
 
     public override string ToString() => $"{Name}#{Id}";
@@ -102,8 +136,13 @@ public sealed class ServerRoom
     internal int FreePlayerId()
     {
         for (var id = 1; id <= MaxPlayers; id++)
+        {
             if (!PlayerIds.ContainsValue(id))
+            {
                 return id;
+            }
+        }
+
         return 0;
     }
 

@@ -28,18 +28,32 @@ public sealed class ServerUser
 
     public IReadOnlyList<Variable> Variables
     {
-        get { lock (Zone.Sync) return [.. VariableMap.Values]; }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return [.. VariableMap.Values];
+            }
+        }
     }
 
     public IReadOnlyList<ServerRoom> JoinedRooms
     {
-        get { lock (Zone.Sync) return [.. RoomList]; }
+        get
+        {
+            lock (Zone.Sync)
+            {
+                return [.. RoomList];
+            }
+        }
     }
 
     public Variable? GetVariable(string name)
     {
         lock (Zone.Sync)
+        {
             return VariableMap.GetValueOrDefault(name);
+        }
     }
 
     /// <summary>Sets variables and tells the user and everyone in its rooms.</summary>
@@ -52,7 +66,10 @@ public sealed class ServerUser
         body.PutUtfString(Keys.Command, command);
         body.PutDataObject(Keys.Params, parameters);
         if (room is not null)
+        {
             body.PutInt(Keys.RoomId, room.Id);
+        }
+
         Session.Enqueue(ServerFrames.Encode(Zone, MessageType.ExtensionResponse, body));
     }
 

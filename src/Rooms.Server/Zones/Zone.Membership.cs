@@ -12,18 +12,30 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (room.Removed)
+            {
                 return $"Room \"{room.Name}\" no longer exists.";
+            }
+
             if (room.Members.Contains(user))
+            {
                 return $"You are already in room \"{room.Name}\".";
+            }
+
             if (user.RoomList.Count >= MaxRoomsPerUser)
+            {
                 return $"You are in {MaxRoomsPerUser} rooms already; leave one first.";
+            }
+
             var playerId = asSpectator ? 0 : room.FreePlayerId();
             if (playerId == 0)
             {
                 if (room.SpectatorCount >= room.MaxSpectators)
+                {
                     return asSpectator
                         ? $"Room \"{room.Name}\" has no free spectator place."
                         : $"Room \"{room.Name}\" is full.";
+                }
+
                 playerId = ServerRoom.SpectatorPlayerId;
             }
             room.Members.Add(user);
@@ -46,7 +58,10 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!room.Members.Contains(user))
+            {
                 return false;
+            }
+
             LeaveLocked(user, room);
             return true;
         }
@@ -69,12 +84,21 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!room.Members.Contains(user))
+            {
                 return $"You are not in room \"{room.Name}\".";
+            }
+
             if (room.PlayerIdOf(user) > 0)
+            {
                 return $"You are a player in room \"{room.Name}\" already.";
+            }
+
             var playerId = room.FreePlayerId();
             if (playerId == 0)
+            {
                 return $"Room \"{room.Name}\" has no free player place.";
+            }
+
             room.PlayerIds[user] = playerId;
             Broadcast(room, MessageType.SpectatorToPlayerOk, Switch(room, user, playerId));
             return null;
@@ -86,11 +110,20 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!room.Members.Contains(user))
+            {
                 return $"You are not in room \"{room.Name}\".";
+            }
+
             if (room.PlayerIdOf(user) == ServerRoom.SpectatorPlayerId)
+            {
                 return $"You are a spectator in room \"{room.Name}\" already.";
+            }
+
             if (room.SpectatorCount >= room.MaxSpectators)
+            {
                 return $"Room \"{room.Name}\" has no free spectator place.";
+            }
+
             room.PlayerIds[user] = ServerRoom.SpectatorPlayerId;
             Broadcast(room, MessageType.PlayerToSpectatorOk, Switch(room, user, ServerRoom.SpectatorPlayerId));
             return null;
@@ -113,15 +146,27 @@ public sealed partial class Zone
         {
             var added = variables.Select(v => v.Name).Distinct().Count(n => !user.VariableMap.ContainsKey(n));
             if (fromClient && user.VariableMap.Count + added > Server.Settings.MaxVariables)
+            {
                 return $"A user holds at most {Server.Settings.MaxVariables} variables.";
+            }
+
             foreach (var v in variables)
+            {
                 user.VariableMap[v.Name] = v;
+            }
+
             var frame = ServerFrames.Encode(this, MessageType.UserVariablesUpdate, ServerFrames.Variables(Keys.UserId, user.Id, variables));
             var audience = new HashSet<ServerUser> { user };
             foreach (var room in user.RoomList)
+            {
                 audience.UnionWith(room.Members);
+            }
+
             foreach (var member in audience)
+            {
                 member.Session.Enqueue(frame);
+            }
+
             return null;
         }
     }
@@ -134,15 +179,26 @@ public sealed partial class Zone
             if (member is not null)
             {
                 if (!room.Members.Contains(member))
+                {
                     return $"You are not in room \"{room.Name}\".";
+                }
+
                 if (!room.MembersMaySetVariables)
+                {
                     return $"The variables of room \"{room.Name}\" are set by the server only.";
+                }
+
                 var added = variables.Select(v => v.Name).Distinct().Count(n => !room.VariableMap.ContainsKey(n));
                 if (room.VariableMap.Count + added > Server.Settings.MaxVariables)
+                {
                     return $"A room holds at most {Server.Settings.MaxVariables} variables.";
+                }
             }
             foreach (var v in variables)
+            {
                 room.VariableMap[v.Name] = v;
+            }
+
             Broadcast(room, MessageType.RoomVariablesUpdate, ServerFrames.Variables(Keys.RoomId, room.Id, variables));
             return null;
         }
@@ -153,13 +209,19 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!room.Members.Contains(sender))
+            {
                 return $"You are not in room \"{room.Name}\".";
+            }
+
             var b = new DataObject();
             b.PutInt(Keys.RoomId, room.Id);
             b.PutInt(Keys.UserId, sender.Id);
             b.PutUtfString(Keys.Message, text);
             if (data is not null)
+            {
                 b.PutDataObject(Keys.Data, data);
+            }
+
             Broadcast(room, MessageType.PublicMessage, b);
             return null;
         }

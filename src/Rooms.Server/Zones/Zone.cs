@@ -40,30 +40,48 @@ public sealed partial class Zone
 
     public IReadOnlyList<ServerUser> Users
     {
-        get { lock (Sync) return [.. _usersByName.Values]; }
+        get
+        {
+            lock (Sync)
+            {
+                return [.. _usersByName.Values];
+            }
+        }
     }
 
     public IReadOnlyList<ServerRoom> Rooms
     {
-        get { lock (Sync) return [.. _rooms.Values]; }
+        get
+        {
+            lock (Sync)
+            {
+                return [.. _rooms.Values];
+            }
+        }
     }
 
     public ServerUser? GetUser(string name)
     {
         lock (Sync)
+        {
             return _usersByName.GetValueOrDefault(name);
+        }
     }
 
     public ServerRoom? GetRoom(int id)
     {
         lock (Sync)
+        {
             return _rooms.GetValueOrDefault(id);
+        }
     }
 
     public ServerRoom? GetRoom(string name)
     {
         lock (Sync)
+        {
             return _rooms.Values.FirstOrDefault(r => r.Name == name);
+        }
     }
 
     public ServerRoom CreateRoom(RoomSettings settings)
@@ -71,11 +89,17 @@ public sealed partial class Zone
         ArgumentNullException.ThrowIfNull(settings);
         DataChecksForNames(settings.Name);
         if (settings.MaxPlayers < 0 || settings.MaxSpectators < 0 || settings.MaxPlayers + settings.MaxSpectators == 0)
+        {
             throw new ArgumentException("A room needs room for at least one player or spectator.", nameof(settings));
+        }
+
         lock (Sync)
         {
             if (_rooms.Values.Any(r => r.Name == settings.Name))
+            {
                 throw new InvalidOperationException($"Zone {Name} already has a room named \"{settings.Name}\".");
+            }
+
             var room = new ServerRoom(Server.NextRoomId(), this, settings);
             _rooms[room.Id] = room;
             return room;
@@ -88,9 +112,15 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!_rooms.Remove(room.Id))
+            {
                 return;
+            }
+
             foreach (var user in room.Members.ToList())
+            {
                 LeaveLocked(user, room);
+            }
+
             room.Removed = true;
         }
     }
@@ -108,10 +138,16 @@ public sealed partial class Zone
         {
             previous = _usersByName.GetValueOrDefault(name);
             if (previous is not null)
+            {
                 RemoveLocked(previous);
+            }
+
             user = new ServerUser(Server.NextUserId(), name, this, session);
             foreach (var v in variables)
+            {
                 user.VariableMap[v.Name] = v;
+            }
+
             _usersByName[name] = user;
         }
         if (previous is not null)
@@ -130,7 +166,10 @@ public sealed partial class Zone
         lock (Sync)
         {
             if (!_usersByName.TryGetValue(user.Name, out var current) || current != user)
+            {
                 return false;
+            }
+
             RemoveLocked(user);
         }
         UserLeft?.Invoke(user, reason);
@@ -140,21 +179,30 @@ public sealed partial class Zone
     private void RemoveLocked(ServerUser user)
     {
         foreach (var room in user.RoomList.ToList())
+        {
             LeaveLocked(user, room);
+        }
+
         _usersByName.Remove(user.Name);
     }
 
     private static void DataChecksForNames(string name)
     {
         if (string.IsNullOrEmpty(name) || System.Text.Encoding.UTF8.GetByteCount(name) > 255)
+        {
             throw new ArgumentException("A room name must be 1 to 255 UTF-8 bytes long.", nameof(name));
+        }
     }
 
     private void Broadcast(ServerRoom room, MessageType type, DataObject body, ServerUser? except = null)
     {
         var frame = ServerFrames.Encode(this, type, body);
         foreach (var member in room.Members)
+        {
             if (member != except)
+            {
                 member.Session.Enqueue(frame);
+            }
+        }
     }
 }

@@ -51,7 +51,10 @@ internal sealed class ClientConnection
     public bool TrySend(byte[] frame)
     {
         if (_outbox.Writer.TryWrite(frame))
+        {
             return true;
+        }
+
         Fail(DisconnectionReasons.ConnectionError, $"{ClientLogTexts.ConnectionError}: {_settings.MaxQueuedRequests} requests wait to be written; the link is considered dead");
         return false;
     }
@@ -60,19 +63,27 @@ internal sealed class ClientConnection
     public void Close()
     {
         if (Interlocked.CompareExchange(ref _closeReason, DisconnectionReasons.Manual, null) != null)
+        {
             return;
+        }
+
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, DisconnectionReasons.Manual);
         _outbox.Writer.TryWrite(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
         _outbox.Writer.TryComplete();
         if (!_connected)
+        {
             _cts.Cancel();
+        }
     }
 
     public void Kill()
     {
         if (Interlocked.CompareExchange(ref _closeReason, DisconnectionReasons.Killed, null) != null)
+        {
             return;
+        }
+
         _outbox.Writer.TryComplete();
         _cts.Cancel();
         _transport?.Abort();
@@ -81,7 +92,10 @@ internal sealed class ClientConnection
     private async Task RunAsync()
     {
         if (!await ConnectAsync().ConfigureAwait(false))
+        {
             return;
+        }
+
         var writer = Task.Run(WriteLoopAsync);
         await ReadLoopAsync().ConfigureAwait(false);
         _finished = true;
@@ -90,7 +104,10 @@ internal sealed class ClientConnection
         _cts.Cancel();
         await writer.ConfigureAwait(false);
         if (_closeReason == DisconnectionReasons.Killed)
+        {
             _transport!.Abort();
+        }
+
         try
         {
             await _transport!.DisposeAsync().ConfigureAwait(false);
@@ -134,17 +151,29 @@ internal sealed class ClientConnection
             var answer = await _transport.ReadAsync(ProtocolLimits.PreHandshake, timeout.Token).ConfigureAwait(false)
                 ?? throw new ProtocolException("the server closed the connection during the handshake");
             if (answer.Type == MessageType.Disconnect)
+            {
                 throw new ProtocolException($"the server refused the connection: {answer.Body.GetUtfString(Keys.Reason)}");
+            }
+
             if (answer.Type != MessageType.Handshake)
+            {
                 throw new ProtocolException($"expected a handshake, got {answer.Type}");
+            }
+
             Limits = new ProtocolLimits(
                 Wire.Int(answer.Body, Keys.MaxMessage),
                 Wire.Int(answer.Body, Keys.IdleSeconds),
                 Wire.Int(answer.Body, Keys.CompressThreshold));
             if (Limits.MaxMessageBytes < ProtocolLimits.PreHandshakeMaxBytes || Limits.IdleSeconds < 1)
+            {
                 throw new ProtocolException("the server's handshake has impossible limits");
+            }
+
             if (_closeReason is not null)
+            {
                 throw new OperationCanceledException();
+            }
+
             _connected = true;
             var limits = Limits;
             _client.Post(() => _client.OnConnected(this, limits));
@@ -211,9 +240,13 @@ internal sealed class ClientConnection
     {
         var now = Environment.TickCount64;
         if (now - Interlocked.Read(ref _lastReceive) > idleMs)
+        {
             Fail(DisconnectionReasons.Idle, $"{ClientLogTexts.ReadError}: the server sent nothing for {Limits.IdleSeconds} s");
+        }
         else if (now - Interlocked.Read(ref _lastSend) > idleMs / 3 && _closeReason is null)
+        {
             _outbox.Writer.TryWrite(KeepAliveFrame);
+        }
     }
 
     private async Task WriteLoopAsync()
@@ -224,7 +257,10 @@ internal sealed class ClientConnection
             while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
             {
                 while (reader.TryRead(out var frame))
+                {
                     await _transport!.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                }
+
                 await _transport!.FlushAsync(_cts.Token).ConfigureAwait(false);
                 Interlocked.Exchange(ref _lastSend, Environment.TickCount64);
             }
@@ -249,7 +285,10 @@ internal sealed class ClientConnection
     private void Fail(string reason, string logText)
     {
         if (Interlocked.CompareExchange(ref _closeReason, reason, null) != null)
+        {
             return;
+        }
+
         _client.PostLog(LogLevel.Error, logText);
         _cts.Cancel();
         _transport?.Abort();

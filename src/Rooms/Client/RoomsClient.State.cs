@@ -34,9 +34,15 @@ public sealed partial class RoomsClient
     internal void OnConnected(ClientConnection connection, ProtocolLimits limits)
     {
         if (connection == _connection)
+        {
             _connecting = false;
+        }
+
         if (Debug)
+        {
             Log(LogLevel.Info, $"Handshake done: protocol {ProtocolLimits.Version}, messages up to {limits.MaxMessageBytes} bytes, idle time {limits.IdleSeconds} s");
+        }
+
         Raise(new RoomsEvent(EventKind.Handshake));
         Raise(new RoomsEvent(EventKind.Connection) { Success = true });
     }
@@ -44,7 +50,10 @@ public sealed partial class RoomsClient
     internal void OnConnectFailed(ClientConnection connection, string error)
     {
         if (connection == _connection)
+        {
             _connecting = false;
+        }
+
         Log(LogLevel.Warning, error);
         Raise(new RoomsEvent(EventKind.Connection) { Success = false, ErrorMessage = error });
     }
@@ -52,18 +61,30 @@ public sealed partial class RoomsClient
     internal void OnConnectionLost(ClientConnection connection, string reason)
     {
         if (connection == _connection)
+        {
             ForgetSession();
+        }
+
         if (Debug)
+        {
             Log(LogLevel.Info, $"Connection lost: {reason}");
+        }
+
         Raise(new RoomsEvent(EventKind.ConnectionLost) { Reason = reason });
     }
 
     internal void OnMessage(ClientConnection connection, Message m)
     {
         if (connection != _connection)
+        {
             return;
+        }
+
         if (Debug)
+        {
             Log(LogLevel.Info, $"Received {m.Type} {m.Body}");
+        }
+
         RoomsEvent? e;
         try
         {
@@ -77,7 +98,9 @@ public sealed partial class RoomsClient
             return;
         }
         if (e is not null)
+        {
             Raise(e);
+        }
     }
 
     private RoomsEvent? Apply(Message m)
@@ -127,9 +150,14 @@ public sealed partial class RoomsClient
                     room.RemoveUser(user);
                     user.ForgetRoom(room.Id);
                     if (user.IsItMe)
+                    {
                         ForgetRoom(room);
+                    }
                     else if (!user.InAnyRoom)
+                    {
                         _users.Remove(user.Id);
+                    }
+
                     return new RoomsEvent(EventKind.UserExitRoom) { User = user, Room = room };
                 }
             case MessageType.UserVariablesUpdate:
@@ -193,7 +221,10 @@ public sealed partial class RoomsClient
     {
         var id = Wire.Int(r, Keys.Id);
         if (_rooms.TryGetValue(id, out var stale))
+        {
             ForgetRoom(stale);
+        }
+
         var room = new Room(id, Wire.Utf(r, Keys.Name), Wire.Utf(r, Keys.GroupId), Wire.Int(r, Keys.MaxPlayers), Wire.Int(r, Keys.MaxSpectators))
         {
             IsJoined = true,
@@ -229,7 +260,10 @@ public sealed partial class RoomsClient
     {
         var variables = Variable.FromDataObject(vars);
         foreach (var v in variables)
+        {
             set(v);
+        }
+
         return variables.ConvertAll(v => v.Name);
     }
 
@@ -242,14 +276,19 @@ public sealed partial class RoomsClient
         {
             user.ForgetRoom(room.Id);
             if (!user.IsItMe && !user.InAnyRoom)
+            {
                 _users.Remove(user.Id);
+            }
         }
     }
 
     private void ForgetSession()
     {
         foreach (var room in _joinOrder.ToList())
+        {
             ForgetRoom(room);
+        }
+
         _users.Clear();
         MySelf = null;
         CurrentZone = null;

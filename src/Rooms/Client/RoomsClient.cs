@@ -81,7 +81,9 @@ public sealed partial class RoomsClient : IDisposable
             return;
         }
         if (connection.TrySend(frame) && Debug)
+        {
             PostLog(LogLevel.Info, $"Sent {request}");
+        }
     }
 
     /// <summary>Applies and dispatches the events queued so far. Events queued by the listeners
@@ -90,23 +92,33 @@ public sealed partial class RoomsClient : IDisposable
     public void ProcessEvents()
     {
         if (_inbox.IsEmpty)
+        {
             return;
+        }
+
         for (var n = _inbox.Count; n > 0 && _inbox.TryDequeue(out var action); n--)
+        {
             action();
+        }
     }
 
     public void AddEventListener(EventKind kind, Action<RoomsEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         if (!_listeners.TryGetValue(kind, out var list))
+        {
             _listeners[kind] = list = [];
+        }
+
         list.Add(listener);
     }
 
     public void RemoveEventListener(EventKind kind, Action<RoomsEvent> listener)
     {
         if (_listeners.TryGetValue(kind, out var list))
+        {
             list.Remove(listener);
+        }
     }
 
     public void RemoveAllEventListeners() => _listeners.Clear();
@@ -115,14 +127,19 @@ public sealed partial class RoomsClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(listener);
         if (!_logListeners.TryGetValue(level, out var list))
+        {
             _logListeners[level] = list = [];
+        }
+
         list.Add(listener);
     }
 
     public void RemoveLogListener(LogLevel level, Action<LogMessage> listener)
     {
         if (_logListeners.TryGetValue(level, out var list))
+        {
             list.Remove(listener);
+        }
     }
 
     public void Dispose() => _connection?.Kill();
@@ -145,17 +162,27 @@ public sealed partial class RoomsClient : IDisposable
     private void Log(LogLevel level, string text)
     {
         if (!_logListeners.TryGetValue(level, out var list))
+        {
             return;
+        }
+
         var message = new LogMessage(level, text);
         foreach (var listener in list.ToArray())
+        {
             listener(message);
+        }
     }
 
     private void Raise(RoomsEvent e)
     {
         if (!_listeners.TryGetValue(e.Kind, out var list))
+        {
             return;
+        }
+
         foreach (var listener in list.ToArray())
+        {
             listener(e);
+        }
     }
 }

@@ -76,9 +76,15 @@ public sealed class DataArray
     {
         var v = _values[index];
         if (v.Type == DataType.Null)
+        {
             return default;
+        }
+
         if (v.Type != expected)
+        {
             throw new DataTypeException($"[{index}]", expected, v.Type);
+        }
+
         return (T)v.Value!;
     }
 }

@@ -11,7 +11,9 @@ internal static class DataChecks
         ArgumentNullException.ThrowIfNull(key);
         var bytes = Encoding.UTF8.GetByteCount(key);
         if (bytes is 0 or > DataLimits.MaxKeyBytes)
+        {
             throw new ArgumentException($"A key must be 1 to {DataLimits.MaxKeyBytes} UTF-8 bytes long; \"{Shorten(key)}\" has {bytes}.", nameof(key));
+        }
     }
 
     public static void CheckValue(DataValue value)
@@ -41,14 +43,19 @@ internal static class DataChecks
             _ => false,
         };
         if (!ok)
+        {
             throw new ArgumentException($"A {value.Type} value cannot hold {value.Value?.GetType().Name ?? "null"}.", nameof(value));
+        }
     }
 
     private static bool CheckUtf(string s)
     {
         var bytes = Encoding.UTF8.GetByteCount(s);
         if (bytes > DataLimits.MaxUtfStringBytes)
+        {
             throw new ArgumentException($"A UTF string holds at most {DataLimits.MaxUtfStringBytes} UTF-8 bytes ({bytes} given); put longer strings as Text.");
+        }
+
         return true;
     }
 

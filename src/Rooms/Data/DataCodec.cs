@@ -74,7 +74,9 @@ public static class DataCodec
         CheckCount(arr.Size, limits);
         WriteU32(w, (uint)arr.Size);
         for (var i = 0; i < arr.Size; i++)
+        {
             WriteValue(w, arr[i], limits, depth);
+        }
     }
 
     private static void WriteValue(IBufferWriter<byte> w, DataValue v, DataLimits limits, int depth)
@@ -114,14 +116,19 @@ public static class DataCodec
         CheckCount(items.Length, limits);
         WriteU32(w, (uint)items.Length);
         foreach (var item in items)
+        {
             write(w, item);
+        }
     }
 
     private static void WriteUtf(string s, IBufferWriter<byte> w)
     {
         var length = Encoding.UTF8.GetByteCount(s);
         if (length > DataLimits.MaxUtfStringBytes)
+        {
             throw new DataFormatException($"A UTF string holds at most {DataLimits.MaxUtfStringBytes} bytes.");
+        }
+
         var span = w.GetSpan(2 + length);
         BinaryPrimitives.WriteUInt16BigEndian(span, (ushort)length);
         Encoding.UTF8.GetBytes(s, span[2..]);
@@ -131,7 +138,10 @@ public static class DataCodec
     private static void WriteBlob(IBufferWriter<byte> w, byte[] bytes, DataLimits limits)
     {
         if (bytes.Length > limits.MaxBlobBytes)
+        {
             throw new DataFormatException($"A text or byte array holds at most {limits.MaxBlobBytes} bytes ({bytes.Length} given).");
+        }
+
         WriteU32(w, (uint)bytes.Length);
         w.Write(bytes);
     }
@@ -139,13 +149,17 @@ public static class DataCodec
     private static void CheckDepth(int depth, DataLimits limits)
     {
         if (depth > limits.MaxDepth)
+        {
             throw new DataFormatException($"Objects and arrays nest at most {limits.MaxDepth} deep (or an object contains itself).");
+        }
     }
 
     private static void CheckCount(int count, DataLimits limits)
     {
         if (count > limits.MaxElements)
+        {
             throw new DataFormatException($"An object or array holds at most {limits.MaxElements} elements ({count} given).");
+        }
     }
 
     private static void WriteU8(IBufferWriter<byte> w, byte b)

@@ -23,7 +23,10 @@ public sealed class DataObject
     public bool RemoveElement(string key)
     {
         if (!_values.Remove(key))
+        {
             return false;
+        }
+
         _order.Remove(key);
         return true;
     }
@@ -39,9 +42,13 @@ public sealed class DataObject
         DataChecks.CheckKey(key);
         DataChecks.CheckValue(value);
         if (_values.TryAdd(key, value))
+        {
             _order.Add(key);
+        }
         else
+        {
             _values[key] = value;
+        }
     }
 
     /// <summary>For the decoder, whose values are valid by construction.</summary>
@@ -110,14 +117,23 @@ public sealed class DataObject
                 return v.Type == DataType.Null ? "null" : Describe(v.Value, depth);
             case DataObject o:
                 if (depth >= MaxShownDepth)
+                {
                     return "{...}";
+                }
+
                 var sb = new StringBuilder("{");
                 foreach (var key in o._order)
+                {
                     sb.Append(sb.Length > 1 ? ", " : "").Append(key).Append('=').Append(Describe(o._values[key], depth + 1));
+                }
+
                 return sb.Append('}').ToString();
             case DataArray a:
                 if (depth >= MaxShownDepth)
+                {
                     return "[...]";
+                }
+
                 return "[" + string.Join(", ", Enumerable.Range(0, a.Size).Select(i => Describe(a[i], depth + 1))) + "]";
             case string s:
                 return s.Length <= 200 ? $"\"{s}\"" : $"\"{s[..200]}...\"({s.Length})";
@@ -131,9 +147,15 @@ public sealed class DataObject
     private T? Get<T>(string key, DataType expected)
     {
         if (!_values.TryGetValue(key, out var v) || v.Type == DataType.Null)
+        {
             return default;
+        }
+
         if (v.Type != expected)
+        {
             throw new DataTypeException(key, expected, v.Type);
+        }
+
         return (T)v.Value!;
     }
 }

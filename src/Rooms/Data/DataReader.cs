@@ -23,7 +23,9 @@ internal ref struct DataReader
     public readonly void EnsureEnd()
     {
         if (Remaining != 0)
+        {
             throw new DataFormatException($"{Remaining} bytes follow the encoded value.");
+        }
     }
 
     public DataObject ReadObject(int depth)
@@ -35,10 +37,16 @@ internal ref struct DataReader
         {
             var keyLength = ReadU8();
             if (keyLength == 0)
+            {
                 throw new DataFormatException("An object has an empty key.");
+            }
+
             var key = DataCodec.DecodeUtf8(Take(keyLength));
             if (obj.ContainsKey(key))
+            {
                 throw new DataFormatException($"An object holds the key \"{key}\" twice.");
+            }
+
             obj.PutDecoded(key, ReadValue(depth));
         }
         return obj;
@@ -50,7 +58,10 @@ internal ref struct DataReader
         var count = ReadCount(1);
         var arr = new DataArray();
         for (var i = 0; i < count; i++)
+        {
             arr.AddDecoded(ReadValue(depth));
+        }
+
         return arr;
     }
 
@@ -97,7 +108,10 @@ internal ref struct DataReader
     {
         var a = new bool[ReadCount(1)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = ReadBool();
+        }
+
         return a;
     }
 
@@ -105,7 +119,10 @@ internal ref struct DataReader
     {
         var a = new short[ReadCount(2)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = BinaryPrimitives.ReadInt16BigEndian(Take(2));
+        }
+
         return a;
     }
 
@@ -113,7 +130,10 @@ internal ref struct DataReader
     {
         var a = new int[ReadCount(4)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = BinaryPrimitives.ReadInt32BigEndian(Take(4));
+        }
+
         return a;
     }
 
@@ -121,7 +141,10 @@ internal ref struct DataReader
     {
         var a = new long[ReadCount(8)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = BinaryPrimitives.ReadInt64BigEndian(Take(8));
+        }
+
         return a;
     }
 
@@ -129,7 +152,10 @@ internal ref struct DataReader
     {
         var a = new float[ReadCount(4)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = BinaryPrimitives.ReadSingleBigEndian(Take(4));
+        }
+
         return a;
     }
 
@@ -137,7 +163,10 @@ internal ref struct DataReader
     {
         var a = new double[ReadCount(8)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = BinaryPrimitives.ReadDoubleBigEndian(Take(8));
+        }
+
         return a;
     }
 
@@ -145,7 +174,10 @@ internal ref struct DataReader
     {
         var a = new string[ReadCount(2)];
         for (var i = 0; i < a.Length; i++)
+        {
             a[i] = ReadUtf();
+        }
+
         return a;
     }
 
@@ -154,9 +186,15 @@ internal ref struct DataReader
     {
         var count = BinaryPrimitives.ReadUInt32BigEndian(Take(4));
         if (count > (uint)_limits.MaxElements)
+        {
             throw new DataFormatException($"An object or array claims {count} elements; at most {_limits.MaxElements} are allowed.");
+        }
+
         if ((long)count * minElementBytes > Remaining)
+        {
             throw new DataFormatException($"An object or array claims {count} elements but only {Remaining} bytes follow.");
+        }
+
         return (int)count;
     }
 
@@ -164,14 +202,19 @@ internal ref struct DataReader
     {
         var length = BinaryPrimitives.ReadUInt32BigEndian(Take(4));
         if (length > (uint)_limits.MaxBlobBytes)
+        {
             throw new DataFormatException($"A text or byte array claims {length} bytes; at most {_limits.MaxBlobBytes} are allowed.");
+        }
+
         return (int)length;
     }
 
     private readonly void CheckDepth(int depth)
     {
         if (depth > _limits.MaxDepth)
+        {
             throw new DataFormatException($"Objects and arrays nest deeper than {_limits.MaxDepth}.");
+        }
     }
 
     private byte ReadU8() => Take(1)[0];
@@ -179,7 +222,10 @@ internal ref struct DataReader
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count > Remaining)
+        {
             throw new DataFormatException($"The data ends early: {count} bytes needed, {Remaining} left.");
+        }
+
         var span = _bytes.Slice(Position, count);
         Position += count;
         return span;

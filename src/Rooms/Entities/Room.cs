@@ -53,7 +53,9 @@ public sealed class Room
     internal void AddUser(User user)
     {
         if (!_users.Contains(user))
+        {
             _users.Add(user);
+        }
     }
 
     internal void RemoveUser(User user) => _users.Remove(user);

@@ -21,7 +21,10 @@ public sealed class Variable
                 $"Variable \"{name}\" cannot hold {value.GetType().Name}; use bool, int, double, string, DataObject or DataArray.", nameof(value)),
         };
         if (value is string s)
+        {
             DataChecks.CheckValue(new DataValue(DataType.UtfString, s));
+        }
+
         Value = value;
     }
 
@@ -71,7 +74,10 @@ public sealed class Variable
     {
         var obj = new DataObject();
         foreach (var v in variables)
+        {
             obj.Put(v.Name, v.ToDataValue());
+        }
+
         return obj;
     }
 
@@ -81,17 +87,26 @@ public sealed class Variable
     {
         var list = new List<Variable>();
         if (obj is null)
+        {
             return list;
+        }
+
         foreach (var key in obj.GetKeys())
+        {
             list.Add(FromDataValue(key, obj.GetValue(key)!.Value)
                 ?? throw new DataFormatException($"variable \"{key}\" has type {obj.GetValue(key)!.Value.Type}, which no variable can hold"));
+        }
+
         return list;
     }
 
     private T As<T>(VariableType expected)
     {
         if (Type != expected)
+        {
             throw new InvalidOperationException($"Variable \"{Name}\" is {Type}, not {expected}.");
+        }
+
         return (T)Value!;
     }
 }

@@ -23,7 +23,9 @@ internal static class FrameCodec
         {
             var packed = Deflate(w.WrittenSpan[ProtocolLimits.HeaderBytes..]);
             if (packed.Length < payloadLength)
+            {
                 return WithHeader(packed, FlagCompressed);
+            }
         }
         var frame = w.WrittenSpan.ToArray();
         frame[0] = 0;
@@ -37,12 +39,21 @@ internal static class FrameCodec
     {
         flags = header[0];
         if ((flags & ~FlagCompressed) != 0)
+        {
             throw new ProtocolException($"unknown frame flags 0x{flags:X2}");
+        }
+
         var raw = BinaryPrimitives.ReadUInt32BigEndian(header[1..]);
         if (raw == 0)
+        {
             throw new ProtocolException("empty frame");
+        }
+
         if (raw > (uint)maxMessageBytes)
+        {
             throw new ProtocolException($"frame of {raw} bytes exceeds the limit of {maxMessageBytes}");
+        }
+
         length = (int)raw;
         return true;
     }
@@ -56,10 +67,16 @@ internal static class FrameCodec
             payload = inflated;
         }
         if (payload.Length == 0)
+        {
             throw new ProtocolException("frame without a message type");
+        }
+
         var type = (MessageType)payload[0];
         if (!Enum.IsDefined(type))
+        {
             throw new ProtocolException($"unknown message type {payload[0]}");
+        }
+
         try
         {
             return new Message(type, DataCodec.DecodeObject(payload[1..], limits.Data));
@@ -83,7 +100,10 @@ internal static class FrameCodec
     {
         using var output = new MemoryStream(data.Length / 2 + 16);
         using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
             deflate.Write(data);
+        }
+
         return output.ToArray();
     }
 
@@ -102,7 +122,10 @@ internal static class FrameCodec
                 while ((n = inflate.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     if (output.Length + n > maxBytes)
+                    {
                         throw new ProtocolException($"compressed frame inflates beyond the limit of {maxBytes} bytes");
+                    }
+
                     output.Write(buffer, 0, n);
                 }
             }

@@ -30,7 +30,10 @@ internal static class Wire
     private static T Checked<T>(DataObject body, string key, DataType type, Func<T> get)
     {
         if (body.GetType(key) != type)
+        {
             throw new ProtocolException($"field \"{key}\" must be {type}, found {body.GetType(key)?.ToString() ?? "nothing"}");
+        }
+
         return get();
     }
 
@@ -38,9 +41,15 @@ internal static class Wire
     {
         var actual = body.GetType(key);
         if (actual is null || actual == DataType.Null)
+        {
             return default;
+        }
+
         if (actual != type)
+        {
             throw new ProtocolException($"field \"{key}\" must be {type}, found {actual}");
+        }
+
         return get();
     }
 }

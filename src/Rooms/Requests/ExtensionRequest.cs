@@ -17,7 +17,10 @@ public sealed class ExtensionRequest(string command, DataObject? parameters = nu
         body.PutUtfString(Keys.Command, Command);
         body.PutDataObject(Keys.Params, Params);
         if (Room is not null)
+        {
             body.PutInt(Keys.RoomId, Room.Id);
+        }
+
         return new(MessageType.Extension, body);
     }
 

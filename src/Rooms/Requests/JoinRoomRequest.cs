@@ -27,9 +27,14 @@ public sealed class JoinRoomRequest : Request
     {
         var body = new DataObject();
         if (_name is not null)
+        {
             body.PutUtfString(Keys.RoomName, _name);
+        }
         else
+        {
             body.PutInt(Keys.RoomId, _id);
+        }
+
         body.PutBool(Keys.AsSpectator, AsSpectator);
         return new(MessageType.JoinRoom, body);
     }

@@ -15,7 +15,10 @@ public sealed class LoginRequest(string userName, string password, string zoneNa
         body.PutUtfString(Keys.Password, password ?? "");
         body.PutUtfString(Keys.Zone, ZoneName);
         if (parameters is not null)
+        {
             body.PutDataObject(Keys.Params, parameters);
+        }
+
         return new(MessageType.Login, body);
     }
 

@@ -13,7 +13,10 @@ public sealed class PublicMessageRequest(string message, DataObject? parameters 
         body.PutInt(Keys.RoomId, TargetRoom(client, room, "A public message").Id);
         body.PutUtfString(Keys.Message, Message);
         if (parameters is not null)
+        {
             body.PutDataObject(Keys.Data, parameters);
+        }
+
         return new(MessageType.PublicMessage, body);
     }
 }

@@ -8,7 +8,10 @@ internal static class SocketAbort
     public static void Reset(Socket? socket)
     {
         if (socket is null)
+        {
             return;
+        }
+
         try
         {
             socket.LingerState = new LingerOption(true, 0);

@@ -38,7 +38,10 @@ internal sealed class StreamFrameTransport : IFrameTransport
             if (result.IsCompleted)
             {
                 if (!buffer.IsEmpty)
+                {
                     throw new ProtocolException($"connection closed inside a frame ({buffer.Length} bytes left)");
+                }
+
                 _reader.AdvanceTo(buffer.End);
                 return null;
             }
@@ -50,12 +53,18 @@ internal sealed class StreamFrameTransport : IFrameTransport
     {
         message = default;
         if (buffer.Length < ProtocolLimits.HeaderBytes)
+        {
             return false;
+        }
+
         Span<byte> header = stackalloc byte[ProtocolLimits.HeaderBytes];
         buffer.Slice(0, ProtocolLimits.HeaderBytes).CopyTo(header);
         FrameCodec.TryReadHeader(header, limits.MaxMessageBytes, out var flags, out var length);
         if (buffer.Length < ProtocolLimits.HeaderBytes + length)
+        {
             return false;
+        }
+
         var payload = buffer.Slice(ProtocolLimits.HeaderBytes, length);
         if (payload.IsSingleSegment)
         {
@@ -88,7 +97,9 @@ internal sealed class StreamFrameTransport : IFrameTransport
     {
         var result = await _writer.FlushAsync(ct).ConfigureAwait(false);
         if (result.IsCanceled)
+        {
             throw new OperationCanceledException(ct);
+        }
     }
 
     public void Abort()

@@ -31,23 +31,43 @@ internal sealed class WebSocketFrameTransport : IFrameTransport
         while (true)
         {
             if (count == _buffer.Length)
+            {
                 Grow(limit);
+            }
+
             var result = await _ws.ReceiveAsync(_buffer.AsMemory(count, Math.Min(_buffer.Length, limit + 1) - count), ct).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
+            {
                 return null;
+            }
+
             if (result.MessageType != WebSocketMessageType.Binary)
+            {
                 throw new ProtocolException("text WebSocket message; frames travel as binary messages");
+            }
+
             count += result.Count;
             if (count > limit)
+            {
                 throw new ProtocolException($"frame exceeds the limit of {limits.MaxMessageBytes} bytes");
+            }
+
             if (result.EndOfMessage)
+            {
                 break;
+            }
         }
         if (count < ProtocolLimits.HeaderBytes)
+        {
             throw new ProtocolException("WebSocket message shorter than a frame header");
+        }
+
         FrameCodec.TryReadHeader(_buffer.AsSpan(0, ProtocolLimits.HeaderBytes), limits.MaxMessageBytes, out var flags, out var length);
         if (length != count - ProtocolLimits.HeaderBytes)
+        {
             throw new ProtocolException("WebSocket message must hold exactly one frame");
+        }
+
         return FrameCodec.DecodePayload(_buffer.AsSpan(ProtocolLimits.HeaderBytes, length), flags, limits);
     }
 

@@ -35,14 +35,23 @@ internal static class WebSocketUpgrade
                 head = Encoding.ASCII.GetString(buffer.Slice(0, end).ToArray());
                 var rest = buffer.Slice(end + HeadEnd.Length);
                 if (!rest.IsEmpty)
+                {
                     throw new ProtocolException("data sent before the WebSocket upgrade was answered");
+                }
+
                 reader.AdvanceTo(rest.Start);
                 break;
             }
             if (buffer.Length > MaxHeadBytes)
+            {
                 throw new ProtocolException($"HTTP request head longer than {MaxHeadBytes} bytes");
+            }
+
             if (result.IsCompleted)
+            {
                 throw new ProtocolException("connection closed inside the HTTP request head");
+            }
+
             reader.AdvanceTo(buffer.Start, buffer.End);
         }
         var key = CheckRequest(head);
@@ -73,10 +82,16 @@ internal static class WebSocketUpgrade
         var head = await ReadHeadByteByByteAsync(stream, ct).ConfigureAwait(false);
         var lines = head.Split("\r\n");
         if (!lines[0].StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+        {
             throw new ProtocolException($"the server refused the WebSocket upgrade: {lines[0]}");
+        }
+
         var headers = ParseHeaders(lines);
         if (!headers.TryGetValue("sec-websocket-accept", out var accept) || accept != AcceptKey(key))
+        {
             throw new ProtocolException("the server's WebSocket accept key is wrong");
+        }
+
         return WebSocket.CreateFromStream(stream, isServer: false, SubProtocol, KeepAlive);
     }
 
@@ -88,10 +103,15 @@ internal static class WebSocketUpgrade
         while (bytes.Count < MaxHeadBytes)
         {
             if (await stream.ReadAsync(one, ct).ConfigureAwait(false) == 0)
+            {
                 throw new ProtocolException("connection closed inside the HTTP response head");
+            }
+
             bytes.Add(one[0]);
             if (bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n')
+            {
                 return Encoding.ASCII.GetString(bytes.ToArray(), 0, bytes.Count - 4);
+            }
         }
         throw new ProtocolException($"HTTP response head longer than {MaxHeadBytes} bytes");
     }
@@ -101,17 +121,32 @@ internal static class WebSocketUpgrade
         var lines = head.Split("\r\n");
         var requestLine = lines[0].Split(' ');
         if (requestLine.Length != 3 || requestLine[0] != "GET" || requestLine[2] != "HTTP/1.1")
+        {
             throw new ProtocolException("malformed HTTP request line");
+        }
+
         var headers = ParseHeaders(lines);
         if (!headers.TryGetValue("upgrade", out var upgrade) || !upgrade.Equals("websocket", StringComparison.OrdinalIgnoreCase))
+        {
             throw new ProtocolException("HTTP request without \"Upgrade: websocket\"");
+        }
+
         if (!headers.TryGetValue("connection", out var connection) ||
             !connection.Split(',').Any(t => t.Trim().Equals("upgrade", StringComparison.OrdinalIgnoreCase)))
+        {
             throw new ProtocolException("HTTP request without \"Connection: Upgrade\"");
+        }
+
         if (!headers.TryGetValue("sec-websocket-version", out var version) || version != "13")
+        {
             throw new ProtocolException("unsupported WebSocket version (13 is required)");
+        }
+
         if (!headers.TryGetValue("sec-websocket-key", out var key) || !IsValidKey(key))
+        {
             throw new ProtocolException("missing or malformed Sec-WebSocket-Key");
+        }
+
         return key;
     }
 
@@ -128,7 +163,10 @@ internal static class WebSocketUpgrade
         {
             var colon = line.IndexOf(':');
             if (colon <= 0)
+            {
                 throw new ProtocolException("malformed HTTP header line");
+            }
+
             headers[line[..colon].Trim().ToLowerInvariant()] = line[(colon + 1)..].Trim();
         }
         return headers;

@@ -33,7 +33,7 @@ public sealed class ContentTrustTests
     [MemberData(nameof(Refusals))]
     public void A_missing_foreign_or_broken_signature_is_refused_saying_why(string signature, string expected)
     {
-        byte[]? bytes = signature switch
+        var bytes = signature switch
         {
             "missing" => null,
             "empty" => [],

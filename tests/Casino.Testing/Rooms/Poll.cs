@@ -11,7 +11,10 @@ public static class Poll
         while (!condition())
         {
             if (clock.Elapsed > (patience ?? TestClient.Patience))
+            {
                 throw new Xunit.Sdk.XunitException($"Waited {clock.Elapsed.TotalSeconds:0.#} s for {what}.");
+            }
+
             Thread.Sleep(1);
         }
     }

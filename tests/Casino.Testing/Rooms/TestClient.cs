@@ -13,9 +13,14 @@ public sealed class TestClient : IDisposable
     {
         Client = new RoomsClient(settings);
         foreach (var kind in Enum.GetValues<EventKind>())
+        {
             Client.AddEventListener(kind, Events.Add);
+        }
+
         foreach (var level in Enum.GetValues<LogLevel>())
+        {
             Client.AddLogListener(level, Logs.Add);
+        }
     }
 
     public RoomsClient Client { get; }
@@ -36,10 +41,16 @@ public sealed class TestClient : IDisposable
         {
             Client.ProcessEvents();
             if (condition())
+            {
                 return;
+            }
+
             if (clock.Elapsed > (patience ?? Patience))
+            {
                 throw new Xunit.Sdk.XunitException(
                     $"Waited {clock.Elapsed.TotalSeconds:0.#} s for {what}. Events: {string.Join(", ", Events)}. Logs: {string.Join(" | ", Logs.Select(l => l.Message))}");
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -55,7 +55,7 @@ public class ConversionTests : EnvFixture
         using var f = Env.DoString("return function(t) return t end")[0] as LuaFunction;
         void Round()
         {
-            for (int i = 0; i < 5000; i++)
+            for (var i = 0; i < 5000; i++)
             {
                 f!.Call(Env.NewTable());
             }
@@ -67,7 +67,7 @@ public class ConversionTests : EnvFixture
         // Leaking the 10000 references of two rounds would cost well over a megabyte.
         Round();
         Round();
-        long before = Env.MemoryInUse;
+        var before = Env.MemoryInUse;
         Round();
         Round();
         Assert.True(Env.MemoryInUse - before < 200 * 1024, $"grew by {Env.MemoryInUse - before} bytes");

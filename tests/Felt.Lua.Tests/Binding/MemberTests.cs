@@ -134,7 +134,7 @@ public class MemberTests : EnvFixture
     [Fact]
     public void HostObjectsPassedToLuaAreReleasedWhenCollected()
     {
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             Env.Globals.Set("tmp", new Calc());
         }

@@ -124,7 +124,7 @@ public class EnvTests : EnvFixture
     public void TickReleasesReferencesCollectedOnOtherThreads()
     {
         Env.FullGc();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             MakeGarbage();
             GC.Collect();
@@ -132,7 +132,7 @@ public class EnvTests : EnvFixture
             Env.Tick();
             Env.FullGc();
         }
-        long before = Env.MemoryInUse;
+        var before = Env.MemoryInUse;
         MakeGarbage();
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -143,7 +143,7 @@ public class EnvTests : EnvFixture
 
     private void MakeGarbage()
     {
-        for (int i = 0; i < 2000; i++)
+        for (var i = 0; i < 2000; i++)
         {
             _ = Env.DoString("return {string.rep('x', 100)}")[0];
         }

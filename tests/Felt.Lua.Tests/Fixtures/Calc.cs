@@ -103,7 +103,7 @@ public class Calc
 
     public int Drain(System.Collections.IEnumerator task)
     {
-        int steps = 0;
+        var steps = 0;
         while (task.MoveNext())
         {
             steps++;

@@ -156,8 +156,8 @@ public class PbTests : IDisposable
     {
         var random = new Random(1234);
         using var decode = (LuaFunction)_env.DoString("return function(b) return pcall(pb.decode, '.game.All', b) end")[0]!;
-        int failures = 0;
-        for (int i = 0; i < 2000; i++)
+        var failures = 0;
+        for (var i = 0; i < 2000; i++)
         {
             var bytes = new byte[random.Next(1, 40)];
             random.NextBytes(bytes);

@@ -87,8 +87,8 @@ public class RapidJsonTests : IDisposable
         var random = new Random(99);
         const string alphabet = "{}[]\",:0123456789.eE-+truefalsn \\u";
         using var decode = (LuaFunction)_env.DoString("return function(s) local v, e = json.decode(s) return v == nil and e ~= nil end")[0]!;
-        int refused = 0;
-        for (int i = 0; i < 3000; i++)
+        var refused = 0;
+        for (var i = 0; i < 3000; i++)
         {
             var text = new string([.. Enumerable.Range(0, random.Next(1, 30)).Select(_ => alphabet[random.Next(alphabet.Length)])]);
             if (decode.Call(text)[0] is true)
@@ -102,12 +102,12 @@ public class RapidJsonTests : IDisposable
     [Fact]
     public void DeepNestingIsRefusedWithoutCrashing()
     {
-        string deep = new string('[', 100_000) + new string(']', 100_000);
+        var deep = new string('[', 100_000) + new string(']', 100_000);
         _env.Globals.Set("input", deep);
         var r = _env.DoString("return json.decode(input)");
         Assert.Null(r[0]);
         Assert.Contains("depth", (string)r[1]!);
-        string ok = new string('[', 400) + new string(']', 400);
+        var ok = new string('[', 400) + new string(']', 400);
         _env.Globals.Set("input", ok);
         Assert.Equal(ok, Run("return json.encode(json.decode(input), { max_depth = 1000 })"));
     }

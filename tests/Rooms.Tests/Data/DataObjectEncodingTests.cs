@@ -84,7 +84,9 @@ public class DataObjectEncodingTests
         obj.PutDataObject("o", new DataObject());
         var bytes = obj.ToBinary();
         for (var n = 0; n < bytes.Length; n++)
+        {
             Assert.Throws<DataFormatException>(() => DataObject.FromBinary(bytes.AsSpan(0, n)));
+        }
     }
 
     public static TheoryData<string, byte[]> Malformed => new()

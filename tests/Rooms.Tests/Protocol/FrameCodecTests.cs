@@ -39,7 +39,10 @@ public class FrameCodecTests
         payload[0] = (byte)MessageType.Ping;
         using var packed = new MemoryStream();
         using (var d = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
             d.Write(payload);
+        }
+
         var e = Assert.Throws<ProtocolException>(() => FrameCodec.DecodePayload(packed.ToArray(), FrameCodec.FlagCompressed, Limits));
         Assert.Contains("inflates beyond", e.Message);
     }

@@ -155,7 +155,10 @@ public class FuzzTests(ITestOutputHelper output)
                 {
                     var frame = (byte[])valid[1 + random.Next(valid.Length - 1)].Clone();
                     for (var k = 0; k < 3; k++)
+                    {
                         frame[random.Next(5, frame.Length)] ^= (byte)random.Next(1, 256);
+                    }
+
                     return [.. handshake, .. frame];
                 }
             default:

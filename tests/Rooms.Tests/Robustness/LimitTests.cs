@@ -45,7 +45,10 @@ public class LimitTests
         using var c = TestClient.LoggedIn(server, "spammer");
 
         for (var i = 0; i < 50; i++)
+        {
             c.Client.Send(new ExtensionRequest("spin"));
+        }
+
         var lost = c.WaitFor(EventKind.ConnectionLost);
 
         Assert.Equal("too many messages (more than 5 per second)", lost.Reason);
@@ -61,7 +64,9 @@ public class LimitTests
         server.Zone.Extension = Extension.FromDelegate(r =>
         {
             for (var i = 0; i < 2000 && r.User.Zone.GetUser(r.User.Name) is not null; i++)
+            {
                 r.Respond(big);
+            }
         });
         await using var peer = await RawPeer.ConnectAsync(server.Port, receiveBuffer: 4096);
         await peer.HandshakeAsync();

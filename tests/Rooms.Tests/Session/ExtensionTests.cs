@@ -61,7 +61,10 @@ public class ExtensionTests
         server.Zone.Extension = Extension.FromDelegate(r =>
         {
             if (r.Command == "boom")
+            {
                 throw new InvalidOperationException("bad state");
+            }
+
             r.Respond(new DataObject());
         });
         server.Zone.CreateRoom(new RoomSettings("plain"));

@@ -24,7 +24,10 @@ public sealed class RawPeer : IAsyncDisposable
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
         if (receiveBuffer > 0)
+        {
             socket.ReceiveBufferSize = receiveBuffer;
+        }
+
         await socket.ConnectAsync("127.0.0.1", port);
         return new RawPeer(socket);
     }
@@ -67,8 +70,12 @@ public sealed class RawPeer : IAsyncDisposable
         try
         {
             while (await ReadAsync() is { } m)
+            {
                 if (m.Type == MessageType.Disconnect)
+                {
                     return m.Body.GetUtfString(Keys.Reason);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or SocketException)
         {

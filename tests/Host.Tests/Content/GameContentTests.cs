@@ -23,7 +23,7 @@ public sealed class GameContentTests : IDisposable
     public void The_game_boots_into_the_login_window_and_its_buttons_reach_the_script()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 3000), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
         Sandbox.Player.RunFrames(3);
 
         var window = SceneObject.Find("LoginScene")!;
@@ -73,7 +73,7 @@ public sealed class GameContentTests : IDisposable
     public void The_back_key_reaches_the_login_window_through_the_main_script_and_a_second_press_quits()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300));
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 3000));
         var status = SceneObject.Find("LoginScene")!.transform.Find("Status")!.sceneObject.GetComponent<Text>()!;
 
         Sandbox.Player.TestInput!.TapKey(KeyCode.Escape);

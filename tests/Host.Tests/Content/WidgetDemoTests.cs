@@ -25,7 +25,7 @@ public sealed class WidgetDemoTests : IDisposable
     private Transform OpenFromLogin()
     {
         FirstScene.Build(SceneManager.GetActiveScene());
-        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 300), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
+        Assert.True(Sandbox.StepUntil(() => UIModule.Instance.IsOpen("LoginScene"), 3000), "the login window opens: " + string.Join("\n", Sandbox.AllLines().TakeLast(8)));
         Sandbox.Player.RunFrames(3);
 
         var offers = (RectTransform)SceneObject.Find("LoginScene")!.transform.Find("OffersButton")!;

@@ -41,9 +41,9 @@ public static class FirstScene
 
         // The built-in picture is drawn for the landscape design size; it covers a window of any
         // shape, turned or not, instead of leaving bands above and below.
-        var cover = picture.sceneObject.AddComponent<AspectRatioFitter>();
+        var cover = picture.sceneObject.AddComponent<RatioFitter>();
         cover.aspectRatio = global::Game.DesignSize.x / global::Game.DesignSize.y;
-        cover.aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
+        cover.aspectMode = RatioFitter.AspectMode.EnvelopeParent;
         var logo = Child(canvasObject, "Logo", "Loading/Logo");
         logo.transform.localPosition = new Vector3(0, 148, 0);
         logo.raycastTarget = false;

@@ -53,7 +53,7 @@ public sealed class Game : HkGame
     internal void ShowDownloadedLoadingScreen(Image image, Sprite picture, Sprite? logo)
     {
         // A downloaded picture is placed and scaled by the steps below, not by the built-in picture's fitter.
-        if (image.sceneObject.GetComponent<AspectRatioFitter>() is { } cover)
+        if (image.sceneObject.GetComponent<RatioFitter>() is { } cover)
         {
             cover.enabled = false;
             image.rectTransform.anchorMin = image.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);

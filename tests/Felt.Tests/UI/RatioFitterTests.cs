@@ -2,30 +2,30 @@ using Felt.UI;
 
 namespace Felt.Tests.UI;
 
-public sealed class AspectRatioFitterTests
+public sealed class RatioFitterTests
 {
     private const float Design = 1334f / 750f;
 
     // Parent (the canvas at the screen's size), mode, ratio, the child's size before, the size it takes.
-    public static TheoryData<int, int, AspectRatioFitter.AspectMode, float, Vector2, Vector2> Cases => new()
+    public static TheoryData<int, int, RatioFitter.AspectMode, float, Vector2, Vector2> Cases => new()
     {
-        { 1334, 750, AspectRatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(1334, 750) },
-        { 750, 1334, AspectRatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(1334f * 1334f / 750f, 1334) },
-        { 2000, 750, AspectRatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(2000, 2000f / Design) },
-        { 750, 1334, AspectRatioFitter.AspectMode.FitInParent, Design, new Vector2(10, 10), new Vector2(750, 750f / Design) },
-        { 2000, 750, AspectRatioFitter.AspectMode.FitInParent, Design, new Vector2(10, 10), new Vector2(750f * Design, 750) },
-        { 800, 600, AspectRatioFitter.AspectMode.WidthControlsHeight, 2f, new Vector2(300, 40), new Vector2(300, 150) },
-        { 800, 600, AspectRatioFitter.AspectMode.HeightControlsWidth, 0.5f, new Vector2(300, 40), new Vector2(20, 40) },
-        { 800, 600, AspectRatioFitter.AspectMode.None, 2f, new Vector2(300, 40), new Vector2(300, 40) },
+        { 1334, 750, RatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(1334, 750) },
+        { 750, 1334, RatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(1334f * 1334f / 750f, 1334) },
+        { 2000, 750, RatioFitter.AspectMode.EnvelopeParent, Design, new Vector2(10, 10), new Vector2(2000, 2000f / Design) },
+        { 750, 1334, RatioFitter.AspectMode.FitInParent, Design, new Vector2(10, 10), new Vector2(750, 750f / Design) },
+        { 2000, 750, RatioFitter.AspectMode.FitInParent, Design, new Vector2(10, 10), new Vector2(750f * Design, 750) },
+        { 800, 600, RatioFitter.AspectMode.WidthControlsHeight, 2f, new Vector2(300, 40), new Vector2(300, 150) },
+        { 800, 600, RatioFitter.AspectMode.HeightControlsWidth, 0.5f, new Vector2(300, 40), new Vector2(20, 40) },
+        { 800, 600, RatioFitter.AspectMode.None, 2f, new Vector2(300, 40), new Vector2(300, 40) },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Each_mode_sizes_the_rectangle_to_its_ratio(int width, int height, AspectRatioFitter.AspectMode mode, float ratio, Vector2 before, Vector2 expected)
+    public void Each_mode_sizes_the_rectangle_to_its_ratio(int width, int height, RatioFitter.AspectMode mode, float ratio, Vector2 before, Vector2 expected)
     {
         using var ui = new UIScene(width, height);
         var child = UIScene.Rect("Picture", ui.Root, new Vector2(30, -20), before);
-        var fitter = child.sceneObject.AddComponent<AspectRatioFitter>();
+        var fitter = child.sceneObject.AddComponent<RatioFitter>();
         fitter.aspectRatio = ratio;
         fitter.aspectMode = mode;
 
@@ -33,7 +33,7 @@ public sealed class AspectRatioFitterTests
 
         Assert.Equal(expected.x, child.rect.width, 1);
         Assert.Equal(expected.y, child.rect.height, 1);
-        if (mode is AspectRatioFitter.AspectMode.EnvelopeParent or AspectRatioFitter.AspectMode.FitInParent)
+        if (mode is RatioFitter.AspectMode.EnvelopeParent or RatioFitter.AspectMode.FitInParent)
         {
             // Centred on the parent, whatever position it had.
             Assert.Equal(ui.Root.rect.center.x, child.localPosition.x + child.rect.center.x, 1);
@@ -46,9 +46,9 @@ public sealed class AspectRatioFitterTests
     {
         using var ui = new UIScene(1334, 750);
         var background = UIScene.Image("Background", ui.Root, Vector2.zero, new Vector2(1334, 750));
-        var fitter = background.sceneObject.AddComponent<AspectRatioFitter>();
+        var fitter = background.sceneObject.AddComponent<RatioFitter>();
         fitter.aspectRatio = Design;
-        fitter.aspectMode = AspectRatioFitter.AspectMode.EnvelopeParent;
+        fitter.aspectMode = RatioFitter.AspectMode.EnvelopeParent;
         ui.Player.Step();
         Assert.Equal(new Vector2(1334, 750), background.rectTransform.rect.size);
 
@@ -76,7 +76,7 @@ public sealed class AspectRatioFitterTests
                 "name": "Background",
                 "transform": { "type": "RectTransform", "members": { "m_SizeDelta": [1334, 750] } },
                 "components": [
-                  { "type": "AspectRatioFitter", "members": { "m_AspectMode": "EnvelopeParent", "m_AspectRatio": 1.7786667 } }
+                  { "type": "RatioFitter", "members": { "m_AspectMode": "EnvelopeParent", "m_AspectRatio": 1.7786667 } }
                 ]
               }
             }

@@ -7,7 +7,7 @@ namespace Felt.UI;
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
-public class AspectRatioFitter : UIBehaviour, ILayoutSelfController
+public class RatioFitter : UIBehaviour, ILayoutSelfController
 {
     private const float SmallestRatio = 0.001f;
     private const float LargestRatio = 1000f;

@@ -80,6 +80,9 @@ public static partial class SlotMachineLoader
                 }
             }
 
+            // Strips may show more scatters than the table lists (two in one window); more never pays less.
+            FillUp(scatterPays);
+            FillUp(awards);
             var triggers = awards.Any(a => a > 0);
             var multiplier = 1;
             var retriggers = false;
@@ -115,6 +118,16 @@ public static partial class SlotMachineLoader
             }
 
             return machine;
+        }
+
+        private static void FillUp<T>(T[] byCount)
+            where T : struct, IComparable<T>
+        {
+            var last = Array.FindLastIndex(byCount, v => v.CompareTo(default) != 0);
+            for (var n = last + 1; last > 0 && n < byCount.Length; n++)
+            {
+                byCount[n] = byCount[last];
+            }
         }
 
         private SlotSymbol[] Symbols(JsonElement list)

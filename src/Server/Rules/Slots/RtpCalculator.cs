@@ -69,7 +69,7 @@ public static class RtpCalculator
         {
             if (reel == reels)
             {
-                sum += (Int128)weight * LineEvaluator.Evaluate(tuple, machine.Kinds, machine.LinePays, machine.Wild, out _, out _);
+                sum += (Int128)weight * LineEvaluator.Evaluate(tuple, machine.Lines, out _, out _);
                 return;
             }
 

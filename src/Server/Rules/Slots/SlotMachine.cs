@@ -40,6 +40,7 @@ public sealed class SlotMachine
         DesignedRtp = designedRtp;
         Kinds = symbols.Select(s => s.Kind).ToArray();
         Wild = Array.FindIndex(symbols, s => s.Kind == SymbolKind.Wild);
+        Lines = new PayTable(Kinds, linePays, Wild);
         Scatter = Array.FindIndex(symbols, s => s.Kind == SymbolKind.Scatter);
         _symbolIndex = symbols.Select((s, i) => (s.Id, i)).ToDictionary(p => p.Id, p => p.i, StringComparer.Ordinal);
     }
@@ -97,6 +98,8 @@ public sealed class SlotMachine
     internal int[] ScatterAwards { get; }
 
     internal long[] BetLevelTable { get; }
+
+    internal PayTable Lines { get; }
 
     internal int Wild { get; }
 

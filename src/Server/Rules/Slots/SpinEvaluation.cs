@@ -60,7 +60,7 @@ internal static class SpinEvaluation
                 line[r] = cells[r * rows + rowsOfLine[r]];
             }
 
-            var pay = LineEvaluator.Evaluate(line, machine.Kinds, machine.LinePays, machine.Wild, out var symbol, out var count);
+            var pay = LineEvaluator.Evaluate(line, machine.Lines, out var symbol, out var count);
             if (pay > 0)
             {
                 var positions = new SlotCell[count];

@@ -20,6 +20,8 @@ public class LineEvaluationTests
         { "the wilds alone pay more than the symbol with them", ["c b c b c", "w w w c b", "b c b c b"], ["0:w:3:300"], null },
         { "the symbol with the wilds pays more than the wilds alone", ["c b c b c", "w w w a a", "b c b c b"], ["0:a:5:500"], null },
         { "the wild never stands in for the scatter", ["c b c b c", "w s a a a", "b c b c b"], [], null },
+        { "leading wilds stand in for the best pay of their count", ["c b c b c", "w w s a a", "b c b c b"], ["0:b:2:10"], null },
+        { "a longer run with the wilds beats their stand-in", ["c b c b c", "w w c b a", "b c b c b"], ["0:c:3:20"], null },
         { "a scatter ends a run", ["c b c b c", "a a s a a", "b c b c b"], [], null },
         { "two of a kind pay where the table says so", ["c a c a c", "b b c a c", "a c a c a"], ["0:b:2:10"], null },
         { "every paying line pays, in line order", ["a a a a a", "b b b c c", "c c c a b"], ["0:b:3:50", "1:a:5:500", "2:c:3:20"], null },

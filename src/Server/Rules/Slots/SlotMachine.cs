@@ -143,7 +143,8 @@ public sealed class SlotMachine
 
     /// <summary>
     /// Evaluates given stops: the replay of a stored spin, a forced outcome, a test. <paramref name="bet"/> must
-    /// be a bet level; during a feature it must equal the feature's bet.
+    /// be a bet level; during a feature it must equal the feature's bet (which stays playable even if the
+    /// levels changed since the feature was won).
     /// </summary>
     /// <exception cref="ArgumentException">Wrong stop count, a stop off its strip, a bet that is no level or not the feature's.</exception>
     public SpinResult SpinAt(IReadOnlyList<int> stops, long bet, FreeSpinState? freeSpins = null) =>

@@ -13,7 +13,15 @@ internal static class SpinEvaluation
             throw new ArgumentException($"A free spin plays at the bet that won the feature ({state.Bet}), not {bet}.", nameof(bet));
         }
 
-        if (!machine.IsBetLevel(bet))
+        if (free)
+        {
+            // The level was checked when the feature was won; levels changed since must not strand its spins.
+            if (bet <= 0 || bet % machine.LinesTable.Length != 0 || state.Multiplier < 1)
+            {
+                throw new ArgumentException($"The free-spin state (bet {state.Bet}, multiplier {state.Multiplier}) cannot belong to {machine.Id}.", nameof(state));
+            }
+        }
+        else if (!machine.IsBetLevel(bet))
         {
             throw new ArgumentException($"{bet} is not a bet level of {machine.Id}.", nameof(bet));
         }

@@ -107,6 +107,22 @@ public class FreeSpinTests
     }
 
     [Fact]
+    public void A_feature_outlives_a_change_of_bet_levels()
+    {
+        var state = Machine(retrigger: false).SpinAt(Trigger, 80).FreeSpins;
+        var data = TestMachines.Base();
+        data["reels"] = TestMachines.Strips(["s", "b", "c", "b"], 5);
+        data["betLevels"] = new JsonArray(40);
+        var changed = TestMachines.Load(data);
+
+        var result = changed.SpinAt(Nothing, 80, state);
+
+        Assert.True(result.IsFreeSpin);
+        Assert.Equal(4, result.FreeSpins.Remaining);
+        Assert.ThrowsAny<ArgumentException>(() => changed.SpinAt(Nothing, 80));
+    }
+
+    [Fact]
     public void A_free_spin_draws_its_stops_from_the_free_strips()
     {
         var machine = Machine(retrigger: false);

@@ -4,7 +4,7 @@ namespace Casino.Server.Rules.Slots;
 /// A deterministic source for tests and for a server started with a test seed: the same seed gives the
 /// same stops on every machine and every .NET version (xoshiro256** seeded through SplitMix64, our own
 /// code rather than <see cref="Random"/>, whose seeded sequence is not promised to stay). Range draws are
-/// unbiased (multiply-shift with rejection). Not thread-safe: one per session or per test.
+/// unbiased (multiply-shift with rejection). Not thread-safe: one per player or per test.
 /// </summary>
 public sealed class SeededSlotRandom : ISlotRandom
 {

@@ -5,7 +5,7 @@ using KeraLua;
 namespace Felt.Lua.Modules.Pb;
 
 /// <summary>The pb.buffer and pb.slice objects and pb.pack/pb.unpack.</summary>
-internal sealed class PbLowLevel(PbHandles handles)
+internal sealed class PbLowLevel(ModuleObjects handles)
 {
     public int BufferClass { get; set; }
     public int SliceClass { get; set; }

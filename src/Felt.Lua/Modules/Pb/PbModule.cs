@@ -26,7 +26,7 @@ public static class PbModule
 
     public static LuaTable Open(LuaEnv env)
     {
-        var handles = new PbHandles();
+        var handles = new ModuleObjects();
         LuaTable key = env.NewTable();
         env.Enter();
         handles.KeyRef = env.Keep(key);

@@ -12,14 +12,14 @@ internal sealed class PbState
     private string[]? _sortedNames;
     private int _sortedVersion = -1;
 
-    public PbState(PbHandles handles)
+    public PbState(ModuleObjects handles)
     {
         Handles = handles;
         _world = new PbWorld(_options);
         Low = new PbLowLevel(handles);
     }
 
-    public PbHandles Handles { get; }
+    public ModuleObjects Handles { get; }
     public PbLowLevel Low { get; }
     public int StateClass { get; set; }
     public LuaFunction TypesNext { get; set; } = null!;

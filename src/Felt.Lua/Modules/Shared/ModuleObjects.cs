@@ -1,12 +1,12 @@
 using KeraLua;
 
-namespace Felt.Lua.Modules.Pb;
+namespace Felt.Lua.Modules;
 
 /// <summary>
 /// Script-side objects (buffers, slices, states) are tables with a class metatable; the C# object sits
 /// in a slot named by the table's private key, and the slot is freed when Lua collects the table.
 /// </summary>
-internal sealed class PbHandles
+internal sealed class ModuleObjects
 {
     private readonly Dictionary<long, object> _objects = [];
     private long _next;

@@ -43,8 +43,10 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options, PbHooks hook
 
     private void EncodeFields(LuaStack s, int table, PbType type, PbWriter w, int depth)
     {
-        foreach (PbField f in options.EncodeOrder ? type.FieldsByNumber : (IEnumerable<PbField>)type.Fields)
+        IReadOnlyList<PbField> fields = options.EncodeOrder ? type.FieldsByNumber : type.Fields;
+        for (var i = 0; i < fields.Count; i++)
         {
+            PbField f = fields[i];
             s.PushText(f.Name);
             LuaType vt = s.RawGet(table);
             var v = s.Top;

@@ -98,7 +98,8 @@ internal sealed class PbState
     public int Decode(LuaStack s)
     {
         PbType type = Message(s, 1);
-        var data = s.TypeAt(2) is LuaType.None or LuaType.Nil ? Array.Empty<byte>() : Low.BytesOf(s, 2, "decode").ToArray();
+        // The bytes stay valid while argument 2 stays on the stack, which it does throughout.
+        ReadOnlySpan<byte> data = s.TypeAt(2) is LuaType.None or LuaType.Nil ? default : Low.BytesOf(s, 2, "decode");
         if (s.TypeAt(3) == LuaType.Table)
         {
             s.PushCopy(3);

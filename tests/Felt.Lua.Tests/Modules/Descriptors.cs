@@ -142,4 +142,20 @@ internal static class Descriptors
         p2.Extension.Add(extra);
         return Set(p3, p2);
     }
+
+    /// <summary>descriptor.proto itself, and a file whose field carries a custom option (weight = 7) declared by an extension.</summary>
+    public static byte[] WithOptionExtension()
+    {
+        var descriptor = DescriptorReflection.Descriptor.ToProto();
+        var file = new FileDescriptorProto { Name = "opts.proto", Package = "opts", Syntax = "proto2" };
+        file.Dependency.Add(descriptor.Name);
+        var weight = Field("weight", 50001, T.Int32);
+        weight.Extendee = ".google.protobuf.FieldOptions";
+        file.Extension.Add(weight);
+        var n = Field("n", 1, T.Int32);
+        // The option travels as an unknown field of FieldOptions: tag 50001 varint, value 7.
+        n.Options = FieldOptions.Parser.ParseFrom([0x88, 0xB5, 0x18, 0x07]);
+        file.MessageType.Add(Message("Item", n));
+        return Set(descriptor, file);
+    }
 }

@@ -189,4 +189,17 @@ public class PbLibraryBehaviourTests : IDisposable
     [Theory]
     [MemberData(nameof(LowerLevel))]
     public void LowerLevelApiAsDocumented(string code, object expected) => Assert.Equal(expected, Run(code));
+
+    [Fact]
+    public void OptionExtensionsReadBackFromTheDescriptors()
+    {
+        _env.Globals.Set("withOptions", Descriptors.WithOptionExtension());
+        var r = _env.DoString(@"
+            assert(pb.load(withOptions))
+            local set = pb.decode('.google.protobuf.FileDescriptorSet', withOptions)
+            local file = set.file[2]
+            local field = file.message_type[1].field[1]
+            return file.name, field.name, field.options.weight, (select(2, pb.field('.google.protobuf.FieldOptions', 'weight')))");
+        Assert.Equal(["opts.proto", "n", 7L, 50001L], r);
+    }
 }

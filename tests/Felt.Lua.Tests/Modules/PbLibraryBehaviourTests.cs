@@ -126,6 +126,7 @@ public class PbLibraryBehaviourTests : IDisposable
         // A script may put its own defaults table in place.
         { "pb.defaults('.q.Leaf', { v = 42, __index = function(_, k) return k == 'v' and 42 or nil end }) pb.option('use_default_metatable') local v = pb.decode('.q.Leaf', '').v pb.option('auto_default_values') return v", 42L },
         // pb.fields walks an enum's names and numbers.
+        { "local a, b = pb.field('.q.Kind', 1) local c, d = pb.field('.q.Kind', 'OLD') return a .. b .. c .. d", "NEW1OLD1" },
         { "local out = {} for name, number in pb.fields('.q.Kind') do out[#out + 1] = name .. number end return table.concat(out, ',')", "NONE0,OLD1,NEW1" },
         // pb.clear(type, field) removes just that field.
         { "pb.clear('.q.Outer', 'tag') return tostring((pb.field('.q.Outer', 'tag'))) .. pb.tohex(pb.encode('.q.Outer', { tag = 'x' })) .. select(3, pb.type('.q.Outer'))", "nilmessage" },

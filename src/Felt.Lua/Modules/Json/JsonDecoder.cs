@@ -190,14 +190,14 @@ internal sealed class JsonDecoder(int objectMeta, int arrayMeta, int nullRef)
             }
         }
 
+        // A broken literal is reported where it stops matching.
         private void Literal(string word)
         {
-            var start = _at;
             foreach (var ch in word)
             {
                 if (Peek() != ch)
                 {
-                    throw new Failure(InvalidValue, start);
+                    throw new Failure(InvalidValue, _at);
                 }
                 _at++;
             }

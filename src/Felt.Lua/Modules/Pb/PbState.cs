@@ -198,7 +198,7 @@ internal sealed class PbState
         PbType t = Known(s, 1);
         if (t.IsEnum)
         {
-            return Enum(s);
+            return EnumValue(s, t);
         }
         PbField? f = s.TypeAt(2) == LuaType.Number
             ? t.ByNumber.GetValueOrDefault((int)s.ToInteger(2))
@@ -224,6 +224,21 @@ internal sealed class PbState
             return 7;
         }
         return 5;
+    }
+
+    /// <summary>pb.field of an enum: the value's name and number, by either.</summary>
+    private static int EnumValue(LuaStack s, PbType t)
+    {
+        var i = s.TypeAt(2) == LuaType.Number
+            ? t.EnumValues.FindLastIndex(v => v.Value == s.ToInteger(2))
+            : t.EnumValues.FindIndex(v => v.Name == s.ToText(2));
+        if (i < 0)
+        {
+            return 0;
+        }
+        s.PushText(t.EnumValues[i].Name);
+        s.PushInteger(t.EnumValues[i].Value);
+        return 2;
     }
 
     public int Enum(LuaStack s)

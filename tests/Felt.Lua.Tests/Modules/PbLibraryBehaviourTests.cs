@@ -112,8 +112,11 @@ public class PbLibraryBehaviourTests : IDisposable
         { "pb.option('use_default_values') local t = pb.decode('.q2.Defaults', '') pb.option('auto_default_values') return rawget(t, 'good_int') == 5 and rawget(t, 'plain') == nil and getmetatable(t) == nil", true },
         { "pb.option('no_default_values') local t = pb.decode('.q.Outer', '') pb.option('auto_default_values') return t.tag == nil and getmetatable(t) == nil", true },
         // proto3 lists and maps are empty tables with decode_default_array, nested messages default tables to every depth.
-        { "local t = pb.decode('.q.MapHolder', '') return type(t.m) .. type(t.list)", "nilnil" },
-        { "pb.option('decode_default_array') local t = pb.decode('.q.MapHolder', '') pb.option('no_decode_default_array') return type(t.m) .. type(t.list)", "tabletable" },
+        { "local t = pb.decode('.q.MapHolder', '') return type(t.m) .. type(t.list) .. tostring(next(t.m)) .. #t.list", "tabletablenil0" },
+        { "local t = pb.decode('.q.MapHolder', pb.fromhex('12 05 0A 01 61 10 02')) return type(t.list) .. t.m.a", "table2" },
+        { "pb.option('no_default_values') local t = pb.decode('.q.MapHolder', '') pb.option('auto_default_values') return type(t.m) .. type(t.list)", "nilnil" },
+        { "pb.option('no_default_values') pb.option('decode_default_array') local t = pb.decode('.q.MapHolder', '') pb.option('no_decode_default_array') pb.option('auto_default_values') return type(t.m) .. type(t.list)", "tabletable" },
+        { "pb.option('decode_default_array') local t = pb.decode('.q2.WithGroup', '') pb.option('no_decode_default_array') return type(t.g)", "nil" },
         {
             @"pb.option('decode_default_message') pb.option('decode_default_array')
               local t = pb.decode('.q.Outer', '')

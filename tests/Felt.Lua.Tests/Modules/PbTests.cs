@@ -84,7 +84,7 @@ public class PbTests : IDisposable
     {
         var r = Run(@"
             local t = pb.decode('.game.All', '')
-            local defaults = { t.f_int32, t.f_string, t.f_bool, t.color, t.inner, t.packed, t.pick_text }
+            local defaults = { t.f_int32, t.f_string, t.f_bool, t.color, t.inner, type(t.packed), t.pick_text }
             local legacy = pb.decode('.old.Legacy', '')
             local l1, raw = legacy.count, rawget(legacy, 'count')
             pb.option('no_default_values')
@@ -97,7 +97,7 @@ public class PbTests : IDisposable
             pb.option('enum_as_name')
             return defaults[1], defaults[2], defaults[3], defaults[4], defaults[5], defaults[6], defaults[7],
                    l1, raw, u.f_int32, type(u.packed), type(u.inner), e.color");
-        Assert.Equal([0L, "", false, "RED", null, null, null, 7L, null, null, "table", "table", 1L], r);
+        Assert.Equal([0L, "", false, "RED", null, "table", null, 7L, null, null, "table", "table", 1L], r);
     }
 
     [Fact]

@@ -57,7 +57,8 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
             : options.DefaultMode;
         foreach (PbField f in type.Fields)
         {
-            var array = f.Repeated && options.DecodeDefaultArray;
+            // proto3 messages that get their defaults copied in get empty lists and maps too.
+            var array = f.Repeated && (options.DecodeDefaultArray || (type.Proto3 && mode == PbOptions.Defaults.Values));
             var message = !f.Repeated && f.IsMessage && f.OneofIndex < 0 && options.DecodeDefaultMessage;
             var scalar = mode == PbOptions.Defaults.Values && !f.Repeated && !f.IsMessage && f.OneofIndex < 0
                 && !(type.Proto3 && f.HasPresence);

@@ -206,4 +206,30 @@ public class PbLibraryBehaviourTests : IDisposable
             return file.name, field.name, field.options.weight, (select(2, pb.field('.google.protobuf.FieldOptions', 'weight')))");
         Assert.Equal(["opts.proto", "n", 7L, 50001L], r);
     }
+
+    [Fact]
+    public void DefaultMessagesStopAtCyclesAndRefuseAnExplodingSchema()
+    {
+        // Each level holds two messages of the next: building every default would take 2^24 tables.
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "wide.proto", Package = "w", Syntax = "proto3" };
+        for (var i = 0; i < 24; i++)
+        {
+            file.MessageType.Add(Descriptors.Message("L" + i,
+                Descriptors.Field("a", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message, typeName: ".w.L" + (i + 1)),
+                Descriptors.Field("b", 2, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message, typeName: ".w.L" + (i + 1))));
+        }
+        file.MessageType.Add(Descriptors.Message("L24", Descriptors.Field("v", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32)));
+        _env.Globals.Set("wide", Descriptors.Set(file));
+        var r = _env.DoString(@"
+            assert(pb.load(wide))
+            pb.option('decode_default_message')
+            local ok, err = pcall(pb.decode, '.w.L0', '')
+            local small = pb.decode('.w.L14', '')
+            local node = pb.decode('.game.Node', '')
+            pb.option('no_decode_default_message')
+            return ok, err, small.a.b.a.b.a.b.a.b.a.b.v, type(node.next), node.next.next");
+        Assert.False((bool)r[0]!);
+        Assert.Contains("default messages of '.w.L0' are too many to build", (string)r[1]!);
+        Assert.Equal([0L, "table", null], r[2..]);
+    }
 }

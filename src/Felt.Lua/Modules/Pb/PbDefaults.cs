@@ -11,6 +11,7 @@ namespace Felt.Lua.Modules.Pb;
 internal sealed class PbDefaults(PbSchema schema, PbOptions options)
 {
     private const int MaxDepth = 100;
+    private const int MaxDefaultMessages = 100_000;
     private readonly Dictionary<string, int> _refs = [];
 
     public void Forget(LuaStack s)
@@ -43,9 +44,27 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
         }
     }
 
-    public void Apply(LuaStack s, int table, PbType type) => Apply(s, table, type, 0);
+    public void Apply(LuaStack s, int table, PbType type)
+    {
+        if (!options.DecodeDefaultMessage)
+        {
+            Apply(s, table, type, null, true);
+            return;
+        }
+        var budget = MaxDefaultMessages;
+        Apply(s, table, type, new Path(), true, ref budget);
+    }
 
-    private void Apply(LuaStack s, int table, PbType type, int depth)
+    // The types whose default tables are being built, outermost first.
+    private sealed class Path : List<PbType>;
+
+    private void Apply(LuaStack s, int table, PbType type, Path? path, bool messages)
+    {
+        var none = 0;
+        Apply(s, table, type, path, messages, ref none);
+    }
+
+    private void Apply(LuaStack s, int table, PbType type, Path? path, bool messages, ref int budget)
     {
         if (type.IsMapEntry)
         {
@@ -55,11 +74,12 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
         PbOptions.Defaults mode = options.DefaultMode == PbOptions.Defaults.Auto
             ? (type.Proto3 ? PbOptions.Defaults.Values : PbOptions.Defaults.Metatable)
             : options.DefaultMode;
+        path?.Add(type);
         foreach (PbField f in type.Fields)
         {
             // proto3 messages that get their defaults copied in get empty lists and maps too.
             var array = f.Repeated && (options.DecodeDefaultArray || (type.Proto3 && mode == PbOptions.Defaults.Values));
-            var message = !f.Repeated && f.IsMessage && f.OneofIndex < 0 && options.DecodeDefaultMessage;
+            var message = messages && path != null && !f.Repeated && f.IsMessage && f.OneofIndex < 0;
             var scalar = mode == PbOptions.Defaults.Values && !f.Repeated && !f.IsMessage && f.OneofIndex < 0
                 && !(type.Proto3 && f.HasPresence);
             if (!(array || message || scalar))
@@ -81,12 +101,16 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
             }
             else if (message)
             {
-                // A type that contains itself gets one level of defaults per decoded level, never an endless chain.
-                if (depth < MaxDepth && schema.Resolve(f) is { IsEnum: false } sub)
+                // A type already being built gets one more level without messages, never an endless chain.
+                if (schema.Resolve(f) is { IsEnum: false } sub && path!.Count < MaxDepth)
                 {
+                    if (--budget < 0)
+                    {
+                        throw new InvalidOperationException($"default messages of '{path[0].Name}' are too many to build (more than {MaxDefaultMessages})");
+                    }
                     s.PushText(f.Name);
                     s.NewTable();
-                    Apply(s, s.Top, sub, sub == type ? MaxDepth : depth + 1);
+                    Apply(s, s.Top, sub, path, !path.Contains(sub), ref budget);
                     s.RawSet(table);
                 }
             }
@@ -102,6 +126,10 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
                     s.Pop(1);
                 }
             }
+        }
+        if (path?.Count > 0)
+        {
+            path.RemoveAt(path.Count - 1);
         }
         if (mode == PbOptions.Defaults.Metatable)
         {

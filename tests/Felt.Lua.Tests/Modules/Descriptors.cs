@@ -81,4 +81,81 @@ internal static class Descriptors
         p2file.MessageType.Add(p2);
         return Set(file, p2file);
     }
+
+    /// <summary>The corners: a map, a oneof, proto2 defaults good and bad, enum aliases, a group, a missing type, an extension, nesting.</summary>
+    public static byte[] Corners()
+    {
+        var p3 = new FileDescriptorProto { Name = "corners3.proto", Package = "q", Syntax = "proto3" };
+        var entry = Message("MEntry", Field("key", 1, T.String), Field("value", 2, T.Int32));
+        entry.Options = new MessageOptions { MapEntry = true };
+        var holder = Message("MapHolder", Field("id", 1, T.Int32), Field("m", 2, T.Message, L.Repeated, ".q.MapHolder.MEntry"),
+            Field("list", 3, T.Message, L.Repeated, ".q.Leaf"));
+        holder.NestedType.Add(entry);
+        p3.MessageType.Add(holder);
+        var choice = Message("Choice", Field("bar", 1, T.String), Field("baz", 2, T.Int32), Field("n", 3, T.Int32));
+        choice.OneofDecl.Add(new OneofDescriptorProto { Name = "body" });
+        choice.Field[0].OneofIndex = 0;
+        choice.Field[1].OneofIndex = 0;
+        p3.MessageType.Add(choice);
+        var alias = new EnumDescriptorProto { Name = "Kind", Options = new EnumOptions { AllowAlias = true } };
+        alias.Value.Add(new EnumValueDescriptorProto { Name = "NONE", Number = 0 });
+        alias.Value.Add(new EnumValueDescriptorProto { Name = "OLD", Number = 1 });
+        alias.Value.Add(new EnumValueDescriptorProto { Name = "NEW", Number = 1 });
+        p3.EnumType.Add(alias);
+        p3.MessageType.Add(Message("Wide", Field("a", 1, T.Int64), Field("b", 2, T.Uint64), Field("c", 3, T.Sint64),
+            Field("d", 4, T.Fixed64), Field("e", 5, T.Sfixed64), Field("kind", 6, T.Enum, L.Optional, ".q.Kind")));
+        p3.MessageType.Add(Message("Outer", Field("mid", 1, T.Message, L.Optional, ".q.Mid"), Field("tag", 2, T.String)));
+        p3.MessageType.Add(Message("Mid", Field("leaf", 1, T.Message, L.Optional, ".q.Leaf"), Field("xs", 2, T.Int32, L.Repeated)));
+        p3.MessageType.Add(Message("Leaf", Field("v", 1, T.Int32)));
+        p3.MessageType.Add(Message("Backwards", Field("z", 9, T.Int32), Field("a", 1, T.Int32)));
+        p3.MessageType.Add(Message("Lost", Field("gone", 1, T.Message, L.Optional, ".nope.Missing"), Field("after", 2, T.Int32)));
+
+        var p2 = new FileDescriptorProto { Name = "corners2.proto", Package = "q2", Syntax = "proto2" };
+        var color = new EnumDescriptorProto { Name = "Shade" };
+        color.Value.Add(new EnumValueDescriptorProto { Name = "DARK", Number = 1 });
+        color.Value.Add(new EnumValueDescriptorProto { Name = "LIGHT", Number = 2 });
+        p2.EnumType.Add(color);
+        var d = Message("Defaults", Field("good_int", 1, T.Int32), Field("bad_int", 2, T.Int32), Field("good_bool", 3, T.Bool),
+            Field("bad_bool", 4, T.Bool), Field("good_enum", 5, T.Enum, L.Optional, ".q2.Shade"),
+            Field("bad_enum", 6, T.Enum, L.Optional, ".q2.Shade"), Field("text", 7, T.String), Field("ratio", 8, T.Double),
+            Field("raw", 9, T.Bytes), Field("plain", 10, T.Int32), Field("small", 11, T.Int32));
+        d.Field[0].DefaultValue = "5";
+        d.Field[1].DefaultValue = "abc";
+        d.Field[2].DefaultValue = "true";
+        d.Field[3].DefaultValue = "yes";
+        d.Field[4].DefaultValue = "LIGHT";
+        d.Field[5].DefaultValue = "PURPLE";
+        d.Field[6].DefaultValue = "hi";
+        d.Field[7].DefaultValue = "-inf";
+        d.Field[8].DefaultValue = "\\001a";
+        d.Field[10].DefaultValue = "99999999999";
+        p2.MessageType.Add(d);
+        var g = Message("G", Field("x", 1, T.Int32));
+        var withGroup = Message("WithGroup", Field("g", 2, T.Group, L.Optional, ".q2.G"), Field("tail", 3, T.Int32));
+        p2.MessageType.Add(g);
+        p2.MessageType.Add(withGroup);
+        var ext = Message("Ext", Field("base", 1, T.Int32));
+        ext.ExtensionRange.Add(new DescriptorProto.Types.ExtensionRange { Start = 100, End = 200 });
+        p2.MessageType.Add(ext);
+        var extra = Field("extra", 100, T.Int32);
+        extra.Extendee = ".q2.Ext";
+        p2.Extension.Add(extra);
+        return Set(p3, p2);
+    }
+
+    /// <summary>descriptor.proto itself, and a file whose field carries a custom option (weight = 7) declared by an extension.</summary>
+    public static byte[] WithOptionExtension()
+    {
+        var descriptor = DescriptorReflection.Descriptor.ToProto();
+        var file = new FileDescriptorProto { Name = "opts.proto", Package = "opts", Syntax = "proto2" };
+        file.Dependency.Add(descriptor.Name);
+        var weight = Field("weight", 50001, T.Int32);
+        weight.Extendee = ".google.protobuf.FieldOptions";
+        file.Extension.Add(weight);
+        var n = Field("n", 1, T.Int32);
+        // The option travels as an unknown field of FieldOptions: tag 50001 varint, value 7.
+        n.Options = FieldOptions.Parser.ParseFrom([0x88, 0xB5, 0x18, 0x07]);
+        file.MessageType.Add(Message("Item", n));
+        return Set(descriptor, file);
+    }
 }

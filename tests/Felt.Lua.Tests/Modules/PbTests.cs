@@ -84,7 +84,7 @@ public class PbTests : IDisposable
     {
         var r = Run(@"
             local t = pb.decode('.game.All', '')
-            local defaults = { t.f_int32, t.f_string, t.f_bool, t.color, t.inner, t.packed, t.pick_text }
+            local defaults = { t.f_int32, t.f_string, t.f_bool, t.color, t.inner, type(t.packed), t.pick_text }
             local legacy = pb.decode('.old.Legacy', '')
             local l1, raw = legacy.count, rawget(legacy, 'count')
             pb.option('no_default_values')
@@ -97,7 +97,7 @@ public class PbTests : IDisposable
             pb.option('enum_as_name')
             return defaults[1], defaults[2], defaults[3], defaults[4], defaults[5], defaults[6], defaults[7],
                    l1, raw, u.f_int32, type(u.packed), type(u.inner), e.color");
-        Assert.Equal([0L, "", false, "RED", null, null, null, 7L, null, null, "table", "table", 1L], r);
+        Assert.Equal([0L, "", false, "RED", null, "table", null, 7L, null, null, "table", "table", 1L], r);
     }
 
     [Fact]
@@ -140,8 +140,8 @@ public class PbTests : IDisposable
     [Theory]
     [InlineData("pb.option('bogus')", "invalid option")]
     [InlineData("pb.encode('.Nope', {})", "type '.Nope' does not exist")]
-    [InlineData("pb.encode('.CommonInteger', { value = 'x' })", "field 'value': integer expected, got string")]
-    [InlineData("pb.encode('.game.All', { color = 'PINK' })", "'PINK' is not a value of .game.Color")]
+    [InlineData("pb.encode('.CommonInteger', { value = 'x' })", "integer format error: 'x'")]
+    [InlineData("pb.encode('.game.All', { color = 'PINK' })", "can not encode unknown enum 'PINK' at field 'color'")]
     [InlineData("pb.decode('.CommonLongList', '\\10\\200')", "invalid protobuf data")]
     [InlineData("pb.decode('.CommonInteger', '\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255')", "varint longer than 10 bytes")]
     [InlineData("local a = {} a.next = a pb.encode('.game.Node', a)", "too deep")]

@@ -1,53 +1,49 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using System.Text;
 using KeraLua;
 
 namespace Felt.Lua.Modules.Json;
 
-/// <summary>Lua values to JSON text; tables become arrays or objects by their marker, or by their keys.</summary>
+/// <summary>
+/// Lua values to JSON text; tables become arrays or objects by their marker, or by their keys. String
+/// bytes pass through as they are (only quotes, backslashes and control characters are escaped), and
+/// pretty output indents by four spaces.
+/// </summary>
 internal sealed class JsonEncoder(int nullRef)
 {
+    private readonly JsonOutput _out = new();
+    private readonly StringBuilder _number = new();
+
     public bool Pretty { get; init; }
     public bool SortKeys { get; init; }
     public bool EmptyTableAsArray { get; init; }
     public int MaxDepth { get; init; } = 128;
 
-    public byte[] Encode(LuaStack s, int idx)
+    public ReadOnlySpan<byte> Encode(LuaStack s, int idx)
     {
-        using var stream = new MemoryStream();
-        var options = new JsonWriterOptions
-        {
-            Indented = Pretty,
-            IndentSize = 4,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            SkipValidation = true,
-        };
-        using (var w = new Utf8JsonWriter(stream, options))
-        {
-            Write(s, w, s.AbsIndex(idx), 0);
-        }
-        return stream.ToArray();
+        _out.Clear();
+        Write(s, s.AbsIndex(idx), 0);
+        return _out.Span;
     }
 
-    private void Write(LuaStack s, Utf8JsonWriter w, int v, int depth)
+    private void Write(LuaStack s, int v, int depth)
     {
         switch (s.TypeAt(v))
         {
             case LuaType.Nil:
             case LuaType.None:
-                w.WriteNullValue();
+                _out.Ascii("null");
                 return;
             case LuaType.Boolean:
-                w.WriteBooleanValue(s.ToBoolean(v));
+                _out.Ascii(s.ToBoolean(v) ? "true" : "false");
                 return;
             case LuaType.Number:
-                WriteNumber(s, w, v);
+                WriteNumber(s, v);
                 return;
             case LuaType.String:
-                WriteString(s, w, v);
+                WriteString(s.ToBytes(v));
                 return;
             case LuaType.Table:
-                WriteTable(s, w, v, depth);
+                WriteTable(s, v, depth);
                 return;
             case LuaType.Function:
                 s.PushRef(nullRef);
@@ -55,7 +51,7 @@ internal sealed class JsonEncoder(int nullRef)
                 s.Pop(1);
                 if (isNull)
                 {
-                    w.WriteNullValue();
+                    _out.Ascii("null");
                     return;
                 }
                 break;
@@ -63,34 +59,72 @@ internal sealed class JsonEncoder(int nullRef)
         throw new InvalidOperationException("unsupported value type : " + s.TypeNameAt(v));
     }
 
-    private static void WriteNumber(LuaStack s, Utf8JsonWriter w, int v)
+    private void WriteNumber(LuaStack s, int v)
     {
+        _number.Clear();
         if (s.IsInteger(v))
         {
-            w.WriteNumberValue(s.ToInteger(v));
-            return;
+            _number.Append(s.ToInteger(v));
         }
-        var d = s.ToNumber(v);
-        if (!double.IsFinite(d))
+        else
         {
-            throw new InvalidOperationException("unsupported number: " + Conversion.Conv.FormatNumber(d));
+            var d = s.ToNumber(v);
+            if (!double.IsFinite(d))
+            {
+                throw new InvalidOperationException("unsupported number: " + Conversion.Conv.FormatNumber(d));
+            }
+            JsonNumber.Write(_number, d);
         }
-        w.WriteRawValue(Conversion.Conv.FormatNumber(d), skipInputValidation: true);
+        foreach (var chunk in _number.GetChunks())
+        {
+            _out.Ascii(chunk.Span);
+        }
     }
 
-    private static void WriteString(LuaStack s, Utf8JsonWriter w, int v)
+    private void WriteString(ReadOnlySpan<byte> bytes)
     {
-        try
+        _out.Byte((byte)'"');
+        var run = 0;
+        for (var i = 0; i < bytes.Length; i++)
         {
-            w.WriteStringValue(s.ToBytes(v));
+            var b = bytes[i];
+            if (b >= 0x20 && b != '"' && b != '\\')
+            {
+                continue;
+            }
+            _out.Bytes(bytes[run..i]);
+            run = i + 1;
+            _out.Byte((byte)'\\');
+            switch (b)
+            {
+                case (byte)'"': _out.Byte((byte)'"'); break;
+                case (byte)'\\': _out.Byte((byte)'\\'); break;
+                case 8: _out.Byte((byte)'b'); break;
+                case 12: _out.Byte((byte)'f'); break;
+                case 10: _out.Byte((byte)'n'); break;
+                case 13: _out.Byte((byte)'r'); break;
+                case 9: _out.Byte((byte)'t'); break;
+                default:
+                    _out.Ascii("u00");
+                    _out.Byte((byte)"0123456789ABCDEF"[b >> 4]);
+                    _out.Byte((byte)"0123456789ABCDEF"[b & 15]);
+                    break;
+            }
         }
-        catch (ArgumentException)
+        _out.Bytes(bytes[run..]);
+        _out.Byte((byte)'"');
+    }
+
+    private void NewLine(int depth)
+    {
+        if (Pretty)
         {
-            throw new InvalidOperationException("string is not valid UTF-8");
+            _out.Byte((byte)'\n');
+            _out.Spaces(depth * 4);
         }
     }
 
-    private void WriteTable(LuaStack s, Utf8JsonWriter w, int t, int depth)
+    private void WriteTable(LuaStack s, int t, int depth)
     {
         if (depth >= MaxDepth)
         {
@@ -102,14 +136,23 @@ internal sealed class JsonEncoder(int nullRef)
         var array = marked ?? (IsSequence(s, t, n) && (n > 0 || EmptyTableAsArray));
         if (array)
         {
-            w.WriteStartArray();
+            _out.Byte((byte)'[');
             for (long i = 1; i <= n; i++)
             {
+                if (i > 1)
+                {
+                    _out.Byte((byte)',');
+                }
+                NewLine(depth + 1);
                 s.RawGetInteger(t, i);
-                Write(s, w, s.Top, depth + 1);
+                Write(s, s.Top, depth + 1);
                 s.Pop(1);
             }
-            w.WriteEndArray();
+            if (n > 0)
+            {
+                NewLine(depth);
+            }
+            _out.Byte((byte)']');
             return;
         }
         var keys = new List<(string Key, int Slot)>();
@@ -127,16 +170,40 @@ internal sealed class JsonEncoder(int nullRef)
         {
             keys.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         }
-        w.WriteStartObject();
-        foreach (var (key, slot) in keys)
+        _out.Byte((byte)'{');
+        var first = true;
+        foreach (var (keyText, slot) in keys)
         {
-            w.WritePropertyName(key);
-            s.PushCopy(baseTop + 1 + slot);
+            if (!first)
+            {
+                _out.Byte((byte)',');
+            }
+            first = false;
+            NewLine(depth + 1);
+            var key = baseTop + 1 + slot;
+            if (s.TypeAt(key) == LuaType.String)
+            {
+                WriteString(s.ToBytes(key));
+            }
+            else
+            {
+                WriteString(Encoding.UTF8.GetBytes(keyText));
+            }
+            _out.Byte((byte)':');
+            if (Pretty)
+            {
+                _out.Byte((byte)' ');
+            }
+            s.PushCopy(key);
             s.RawGet(t);
-            Write(s, w, s.Top, depth + 1);
+            Write(s, s.Top, depth + 1);
             s.Pop(1);
         }
-        w.WriteEndObject();
+        if (keys.Count > 0)
+        {
+            NewLine(depth);
+        }
+        _out.Byte((byte)'}');
         s.SetTop(baseTop);
     }
 

@@ -44,11 +44,38 @@ public static class RapidJsonModule
             s.PushBytes(encoder.Encode(s, 1));
             return 1;
         }));
-        t.Set("object", env.CreateFunction("rapidjson.object", s => Mark(s, objectRef)));
-        t.Set("array", env.CreateFunction("rapidjson.array", s => Mark(s, arrayRef)));
-        t.Set("isobject", env.CreateFunction("rapidjson.isobject", s => Is(s, objectRef)));
-        t.Set("isarray", env.CreateFunction("rapidjson.isarray", s => Is(s, arrayRef)));
+        t.Set("object", env.CreateFunction("rapidjson.object", s => Mark(s, objectRef, "object")));
+        t.Set("array", env.CreateFunction("rapidjson.array", s => Mark(s, arrayRef, "array")));
+        t.Set("isobject", env.CreateFunction("rapidjson.isobject", s => Is(s, "object")));
+        t.Set("isarray", env.CreateFunction("rapidjson.isarray", s => Is(s, "array")));
+        t.Set("load", env.CreateFunction("rapidjson.load", s => NoDisk("rapidjson.load")));
+        t.Set("dump", env.CreateFunction("rapidjson.dump", s => NoDisk("rapidjson.dump")));
+        AddDocuments(env, t, decoder, objectRef, arrayRef, nullRef);
         return t;
+    }
+
+    private static int NoDisk(string what) =>
+        throw new InvalidOperationException($"{what} is not available: scripts have no file access (use decode and encode with text)");
+
+    private static void AddDocuments(LuaEnv env, LuaTable t, JsonDecoder decoder, int objectRef, int arrayRef, int nullRef)
+    {
+        var objects = new ModuleObjects();
+        LuaTable key = env.NewTable();
+        env.Enter();
+        objects.KeyRef = env.Keep(key);
+        key.Dispose();
+        objects.Collect = env.CreateFunction("rapidjson.__gc", objects.Release);
+        var docs = new JsonDocuments(objects, decoder, objectRef, arrayRef, nullRef);
+        docs.DocumentClass = objects.NewClass(env, "rapidjson.Document",
+            [("parse", docs.DocumentParse), ("get", docs.DocumentGet), ("set", docs.DocumentSet),
+             ("stringify", s => docs.DocumentStringify(s, st => Options(st, nullRef))),
+             ("load", s => NoDisk("Document:load")), ("dump", s => NoDisk("Document:dump"))],
+            []);
+        docs.SchemaClass = objects.NewClass(env, "rapidjson.SchemaDocument", [], []);
+        docs.ValidatorClass = objects.NewClass(env, "rapidjson.SchemaValidator", [("validate", docs.Validate)], []);
+        t.Set("Document", env.CreateFunction("rapidjson.Document", docs.NewDocument));
+        t.Set("SchemaDocument", env.CreateFunction("rapidjson.SchemaDocument", docs.NewSchema));
+        t.Set("SchemaValidator", env.CreateFunction("rapidjson.SchemaValidator", docs.NewValidator));
     }
 
     private static LuaTable Marker(LuaEnv env, string kind)
@@ -91,7 +118,8 @@ public static class RapidJsonModule
         };
     }
 
-    private static int Mark(LuaStack s, int metaRef)
+    // A table that already has a metatable keeps it and gets the marker in it.
+    private static int Mark(LuaStack s, int metaRef, string kind)
     {
         if (s.TypeAt(1) != LuaType.Table)
         {
@@ -99,18 +127,27 @@ public static class RapidJsonModule
             s.NewTable();
         }
         s.SetTop(1);
+        if (s.GetMetatable(1))
+        {
+            s.PushText("__jsontype");
+            s.PushText(kind);
+            s.RawSet(-3);
+            s.Pop(1);
+            return 1;
+        }
         s.PushRef(metaRef);
         s.SetMetatable(1);
         return 1;
     }
 
-    private static int Is(LuaStack s, int metaRef)
+    private static int Is(LuaStack s, string kind)
     {
         var result = false;
         if (s.TypeAt(1) == LuaType.Table && s.GetMetatable(1))
         {
-            s.PushRef(metaRef);
-            result = s.RawEqual(-1, -2);
+            s.PushText("__jsontype");
+            s.RawGet(-2);
+            result = s.TypeAt(-1) == LuaType.String && s.ToText(-1) == kind;
             s.Pop(2);
         }
         s.PushBoolean(result);

@@ -5,12 +5,27 @@ using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Felt.Lua.Modules.Pb;
 
 /// <summary>Wire format to Lua tables, driven by a loaded message type.</summary>
-internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults defaults)
+internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults defaults, PbHooks hooks)
 {
     private const int MaxDepth = 100;
 
-    /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
-    public void Decode(LuaStack s, int table, PbType type, ReadOnlySpan<byte> data, int depth = 0)
+    /// <summary>Decodes into the table at <paramref name="table"/>, fills in defaults and leaves the table in place.</summary>
+    public void DecodeMessage(LuaStack s, int table, PbType type, ReadOnlySpan<byte> data)
+    {
+        Decode(s, table, type, data, 0);
+        defaults.Apply(s, table, type);
+    }
+
+    /// <summary>Runs the type's decode hook on the message on top of the stack, which it may replace.</summary>
+    public void Finish(LuaStack s, PbType type)
+    {
+        if (options.EnableHooks && hooks.HasDecode(type))
+        {
+            hooks.Run(s, type, false);
+        }
+    }
+
+    private void Decode(LuaStack s, int table, PbType type, ReadOnlySpan<byte> data, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -25,12 +40,20 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
             var wire = (int)(tag & 7);
             if (!type.ByNumber.TryGetValue(number, out PbField? f))
             {
-                r.Skip(wire);
+                r.Skip(wire, number);
+                continue;
+            }
+            PbType? sub = f.IsMessage ? schema.Resolve(f) : null;
+            if (f.IsMessage && sub is null or { IsEnum: true })
+            {
+                // A message type that is not loaded has nothing to decode into.
+                Expect(ref r, f, wire, Wire(f));
+                r.Skip(wire, number);
                 continue;
             }
             if (f.Repeated)
             {
-                DecodeRepeated(s, table, f, ref r, wire, depth);
+                DecodeRepeated(s, table, f, sub, ref r, wire, depth);
                 continue;
             }
             if (f.OneofIndex >= 0)
@@ -38,9 +61,10 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
                 ClearOneof(s, table, type, f);
             }
             s.PushText(f.Name);
-            if (f.IsMessage && wire == 2)
+            if (sub != null)
             {
-                PbType sub = schema.Resolve(f) ?? throw new InvalidOperationException($"type '{f.TypeName}' is not loaded");
+                Expect(ref r, f, wire, Wire(f));
+                ReadOnlySpan<byte> body = wire == 3 ? r.Group(number) : r.LengthDelimited();
                 // Repeated occurrences of a message field merge, as the format requires.
                 s.PushCopy(-1);
                 if (s.RawGet(table) != LuaType.Table)
@@ -48,19 +72,32 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
                     s.Pop(1);
                     s.NewTable();
                 }
-                Decode(s, s.Top, sub, r.LengthDelimited(), depth + 1);
+                Decode(s, s.Top, sub, body, depth + 1);
                 defaults.Apply(s, s.Top, sub);
+                Finish(s, sub);
             }
             else
             {
                 ReadValue(s, f, ref r, wire);
             }
             s.RawSet(table);
+            if (f.OneofName != null)
+            {
+                s.PushText(f.OneofName);
+                s.PushText(f.Name);
+                s.RawSet(table);
+            }
         }
     }
 
-    private void DecodeRepeated(LuaStack s, int table, PbField f, ref PbReader r, int wire, int depth)
+    private void DecodeRepeated(LuaStack s, int table, PbField f, PbType? sub, ref PbReader r, int wire, int depth)
     {
+        var expected = Wire(f);
+        var packed = sub == null && f.IsPackable && wire == 2;
+        if (!packed)
+        {
+            Expect(ref r, f, wire, expected);
+        }
         s.PushText(f.Name);
         if (s.RawGet(table) != LuaType.Table)
         {
@@ -71,26 +108,26 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
             s.RawSet(table);
         }
         var list = s.Top;
-        PbType? sub = f.IsMessage ? schema.Resolve(f) ?? throw new InvalidOperationException($"type '{f.TypeName}' is not loaded") : null;
         if (sub is { IsMapEntry: true })
         {
             DecodeMapEntry(s, list, sub, r.LengthDelimited(), depth);
         }
         else if (sub != null)
         {
+            ReadOnlySpan<byte> body = wire == 3 ? r.Group(f.Number) : r.LengthDelimited();
             s.NewTable();
-            Decode(s, s.Top, sub, r.LengthDelimited(), depth + 1);
+            Decode(s, s.Top, sub, body, depth + 1);
             defaults.Apply(s, s.Top, sub);
+            Finish(s, sub);
             s.RawSetInteger(list, s.RawLength(list) + 1);
         }
-        else if (wire == 2 && f.IsPackable)
+        else if (packed)
         {
-            var packed = new PbReader(r.LengthDelimited());
-            var elementWire = f.Type is FT.Fixed32 or FT.Sfixed32 or FT.Float ? 5 : f.Type is FT.Fixed64 or FT.Sfixed64 or FT.Double ? 1 : 0;
+            var body = new PbReader(r.LengthDelimited());
             var n = s.RawLength(list);
-            while (!packed.AtEnd)
+            while (!body.AtEnd)
             {
-                ReadValue(s, f, ref packed, elementWire);
+                ReadValue(s, f, ref body, expected);
                 s.RawSetInteger(list, ++n);
             }
         }
@@ -108,35 +145,37 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
         s.NewTable();
         Decode(s, s.Top, entry, data, depth + 1);
         var e = s.Top;
-        PbField key = entry.ByNumber[1];
-        PbField value = entry.ByNumber[2];
+        if (!entry.ByNumber.TryGetValue(1, out var key) || !entry.ByNumber.TryGetValue(2, out var value))
+        {
+            throw new InvalidOperationException($"map entry type '{entry.Name}' has no key or value field");
+        }
         s.PushText(key.Name);
         if (s.RawGet(e) is LuaType.Nil)
         {
             s.Pop(1);
-            PushDefault(s, key);
+            defaults.PushZero(s, key);
         }
         s.PushText(value.Name);
         if (s.RawGet(e) is LuaType.Nil)
         {
             s.Pop(1);
-            if (value.IsMessage && schema.Resolve(value) is { } vt)
+            if (value.IsMessage && schema.Resolve(value) is { IsEnum: false } vt)
             {
                 s.NewTable();
                 defaults.Apply(s, s.Top, vt);
+                Finish(s, vt);
+            }
+            else if (value.IsMessage)
+            {
+                s.NewTable();
             }
             else
             {
-                PushDefault(s, value);
+                defaults.PushZero(s, value);
             }
         }
         s.RawSet(map);
         s.SetTop(top);
-    }
-
-    private void PushDefault(LuaStack s, PbField f)
-    {
-        defaults.PushScalarDefault(s, f);
     }
 
     private static void ClearOneof(LuaStack s, int table, PbType type, PbField set)
@@ -152,19 +191,30 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
         }
     }
 
-    private void ReadValue(LuaStack s, PbField f, ref PbReader r, int wire)
+    /// <summary>The wire type a single value of the field takes.</summary>
+    public static int Wire(PbField f) => f.Type switch
     {
-        var expected = f.Type switch
-        {
-            FT.Fixed32 or FT.Sfixed32 or FT.Float => 5,
-            FT.Fixed64 or FT.Sfixed64 or FT.Double => 1,
-            FT.String or FT.Bytes or FT.Message or FT.Group => 2,
-            _ => 0,
-        };
+        FT.Fixed32 or FT.Sfixed32 or FT.Float => 5,
+        FT.Fixed64 or FT.Sfixed64 or FT.Double => 1,
+        FT.Group => 3,
+        FT.String or FT.Bytes or FT.Message => 2,
+        _ => 0,
+    };
+
+    private static void Expect(ref PbReader r, PbField f, int wire, int expected)
+    {
         if (wire != expected)
         {
-            throw r.Malformed($"field '{f.Name}' has wire type {wire}, expected {expected}");
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "type mismatch for {0}field '{1}' at offset {2}, {3} expected for type {4}, got {5}",
+                f.Packed ? "packed " : "", f.Name, r.Position, PbReader.WireName(expected),
+                f.IsMessage ? "message" : f.IsEnum ? "enum" : f.TypeLabel, PbReader.WireName(wire)));
         }
+    }
+
+    private void ReadValue(LuaStack s, PbField f, ref PbReader r, int wire)
+    {
+        Expect(ref r, f, wire, Wire(f));
         switch (f.Type)
         {
             case FT.String:
@@ -185,13 +235,14 @@ internal sealed class PbDecoder(PbSchema schema, PbOptions options, PbDefaults d
             case FT.Sint32: s.PushInteger((int)((uint)v >> 1) ^ -(int)((uint)v & 1)); return;
             case FT.Sint64: PushInt64(s, (long)(v >> 1) ^ -(long)(v & 1), false); return;
             case FT.Uint64: PushInt64(s, (long)v, true); return;
-            case FT.Enum: PushEnum(s, f, (int)v); return;
+            case FT.Enum: PushEnum(s, f, (long)v); return;
             default: PushInt64(s, (long)v, false); return;
         }
     }
 
-    private void PushEnum(LuaStack s, PbField f, int v)
+    private void PushEnum(LuaStack s, PbField f, long raw)
     {
+        var v = (int)raw;
         if (options.EnumAsName && schema.Resolve(f) is { } e && e.EnumByValue.TryGetValue(v, out var name))
         {
             s.PushText(name);

@@ -1,43 +1,88 @@
-using System.Globalization;
 using KeraLua;
 using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Felt.Lua.Modules.Pb;
 
-/// <summary>Default values of decoded messages: copied in, or offered through a metatable, per the options.</summary>
+/// <summary>
+/// Default values of decoded messages: copied in, or offered by making the type's defaults table the
+/// message's metatable, per the options. A defaults table holds proto3's zero values and proto2's valid
+/// declared defaults, and is its own __index.
+/// </summary>
 internal sealed class PbDefaults(PbSchema schema, PbOptions options)
 {
-    private readonly Dictionary<string, (int Table, int Meta)> _refs = [];
+    private const int MaxDepth = 100;
+    private const int MaxDefaultMessages = 100_000;
+    private readonly Dictionary<string, int> _refs = [];
 
     public void Forget(LuaStack s)
     {
-        foreach (var (table, meta) in _refs.Values)
+        foreach (var table in _refs.Values)
         {
             s.Env.Unref(table);
-            s.Env.Unref(meta);
         }
         _refs.Clear();
     }
 
-    /// <summary>Pushes the table of scalar defaults of <paramref name="type"/>.</summary>
-    public void PushTable(LuaStack s, PbType type) => s.PushRef(Refs(s, type).Table);
+    /// <summary>Pushes the defaults table of <paramref name="type"/>.</summary>
+    public void PushTable(LuaStack s, PbType type) => s.PushRef(Ref(s, type));
+
+    /// <summary>Makes the table on top of the stack the defaults of <paramref name="type"/>; pops it.</summary>
+    public void Replace(LuaStack s, PbType type)
+    {
+        if (_refs.Remove(type.Name, out var old))
+        {
+            s.Env.Unref(old);
+        }
+        _refs[type.Name] = s.Ref();
+    }
+
+    public void Drop(LuaStack s, PbType type)
+    {
+        if (_refs.Remove(type.Name, out var old))
+        {
+            s.Env.Unref(old);
+        }
+    }
 
     public void Apply(LuaStack s, int table, PbType type)
     {
-        PbOptions.Defaults mode = options.DefaultMode == PbOptions.Defaults.Auto
-            ? (type.Proto3 ? PbOptions.Defaults.Values : PbOptions.Defaults.Metatable)
-            : options.DefaultMode;
+        if (!options.DecodeDefaultMessage)
+        {
+            Apply(s, table, type, null, true);
+            return;
+        }
+        var budget = MaxDefaultMessages;
+        Apply(s, table, type, new Path(), true, ref budget);
+    }
+
+    // The types whose default tables are being built, outermost first.
+    private sealed class Path : List<PbType>;
+
+    private void Apply(LuaStack s, int table, PbType type, Path? path, bool messages)
+    {
+        var none = 0;
+        Apply(s, table, type, path, messages, ref none);
+    }
+
+    private void Apply(LuaStack s, int table, PbType type, Path? path, bool messages, ref int budget)
+    {
         if (type.IsMapEntry)
         {
             return;
         }
+        s.EnsureSpace(6);
+        PbOptions.Defaults mode = options.DefaultMode == PbOptions.Defaults.Auto
+            ? (type.Proto3 ? PbOptions.Defaults.Values : PbOptions.Defaults.Metatable)
+            : options.DefaultMode;
+        path?.Add(type);
         foreach (PbField f in type.Fields)
         {
-            var scalar = !f.Repeated && !f.IsMessage && f.OneofIndex < 0 && !(type.Proto3 && f.HasPresence);
-            var fill = (scalar && mode == PbOptions.Defaults.Values)
-                || (f.Repeated && options.DecodeDefaultArray)
-                || (f.IsMessage && !f.Repeated && f.OneofIndex < 0 && options.DecodeDefaultMessage);
-            if (!fill)
+            // proto3 messages that get their defaults copied in get empty lists and maps too.
+            var array = f.Repeated && (options.DecodeDefaultArray || (type.Proto3 && mode == PbOptions.Defaults.Values));
+            var message = messages && path != null && !f.Repeated && f.IsMessage && f.OneofIndex < 0;
+            var scalar = mode == PbOptions.Defaults.Values && !f.Repeated && !f.IsMessage && f.OneofIndex < 0
+                && !(type.Proto3 && f.HasPresence);
+            if (!(array || message || scalar))
             {
                 continue;
             }
@@ -48,102 +93,178 @@ internal sealed class PbDefaults(PbSchema schema, PbOptions options)
             {
                 continue;
             }
-            s.PushText(f.Name);
-            if (f.Repeated || f.IsMessage)
+            if (array)
             {
+                s.PushText(f.Name);
                 s.NewTable();
-                if (f.IsMessage && !f.Repeated && schema.Resolve(f) is { } sub)
+                s.RawSet(table);
+            }
+            else if (message)
+            {
+                // A type already being built gets one more level without messages, never an endless chain.
+                if (schema.Resolve(f) is { IsEnum: false } sub && path!.Count < MaxDepth)
                 {
-                    ApplyScalars(s, s.Top, sub);
+                    if (--budget < 0)
+                    {
+                        throw new InvalidOperationException($"default messages of '{path[0].Name}' are too many to build (more than {MaxDefaultMessages})");
+                    }
+                    s.PushText(f.Name);
+                    s.NewTable();
+                    Apply(s, s.Top, sub, path, !path.Contains(sub), ref budget);
+                    s.RawSet(table);
                 }
             }
             else
             {
-                PushScalarDefault(s, f);
-            }
-            s.RawSet(table);
-        }
-        if (mode == PbOptions.Defaults.Metatable && !s.GetMetatable(table))
-        {
-            s.PushRef(Refs(s, type).Meta);
-            s.SetMetatable(table);
-        }
-        else if (mode == PbOptions.Defaults.Metatable)
-        {
-            s.Pop(1);
-        }
-    }
-
-    // Nested defaults stop here, so a message type that contains itself cannot recurse forever.
-    private void ApplyScalars(LuaStack s, int table, PbType type)
-    {
-        s.PushRef(Refs(s, type).Meta);
-        s.SetMetatable(table);
-    }
-
-    public void PushScalarDefault(LuaStack s, PbField f)
-    {
-        var d = f.DefaultText;
-        switch (f.Type)
-        {
-            case FT.String:
-            case FT.Bytes: s.PushText(d ?? ""); return;
-            case FT.Bool: s.PushBoolean(d == "true"); return;
-            case FT.Float:
-            case FT.Double: s.PushNumber(d == null ? 0 : ParseDouble(d)); return;
-            case FT.Enum:
-                PbType? e = schema.Resolve(f);
-                var name = d ?? (e?.EnumValues.Count > 0 ? e.EnumValues[0].Name : null);
-                if (options.EnumAsName && name != null)
+                s.PushText(f.Name);
+                if (PushDefault(s, f, type))
                 {
-                    s.PushText(name);
+                    s.RawSet(table);
                 }
                 else
                 {
-                    s.PushInteger(name != null && e != null ? e.EnumByName[name] : 0);
+                    s.Pop(1);
                 }
-                return;
-            case FT.Message:
-            case FT.Group: s.PushNil(); return;
-            default:
-                s.PushInteger(d == null ? 0 : long.Parse(d, CultureInfo.InvariantCulture));
-                return;
+            }
+        }
+        if (path?.Count > 0)
+        {
+            path.RemoveAt(path.Count - 1);
+        }
+        if (mode == PbOptions.Defaults.Metatable)
+        {
+            if (s.GetMetatable(table))
+            {
+                s.Pop(1);
+            }
+            else
+            {
+                PushTable(s, type);
+                s.SetMetatable(table);
+            }
         }
     }
 
-    private static double ParseDouble(string d) => d switch
+    /// <summary>Pushes the default of a singular scalar field, if it has one; false (nothing pushed) otherwise.</summary>
+    public bool PushDefault(LuaStack s, PbField f, PbType owner)
     {
-        "inf" => double.PositiveInfinity,
-        "-inf" => double.NegativeInfinity,
-        "nan" => double.NaN,
-        _ => double.Parse(d, CultureInfo.InvariantCulture),
-    };
-
-    private (int Table, int Meta) Refs(LuaStack s, PbType type)
-    {
-        if (_refs.TryGetValue(type.Name, out var refs))
+        if (f.Repeated || f.IsMessage)
         {
-            return refs;
+            return false;
         }
+        if (!owner.Proto3 || f.DefaultText != null)
+        {
+            return f.DefaultText != null && PushDeclared(s, f, f.DefaultText);
+        }
+        PushZero(s, f);
+        return true;
+    }
+
+    /// <summary>The value a field takes when absent: its default, else the zero of its type (map entries use this).</summary>
+    public void PushZero(LuaStack s, PbField f)
+    {
+        switch (f.Type)
+        {
+            case FT.String:
+            case FT.Bytes: s.PushText(""); return;
+            case FT.Bool: s.PushBoolean(false); return;
+            case FT.Float:
+            case FT.Double: s.PushNumber(0); return;
+            case FT.Enum:
+                PbType? e = schema.Resolve(f);
+                if (options.EnumAsName && e?.EnumValues.Count > 0)
+                {
+                    s.PushText(e.EnumValues[0].Name);
+                }
+                else
+                {
+                    s.PushInteger(e?.EnumValues.Count > 0 ? e.EnumValues[0].Value : 0);
+                }
+                return;
+            default: s.PushInteger(0); return;
+        }
+    }
+
+    // A declared default that does not parse as its field's type is no default at all.
+    private bool PushDeclared(LuaStack s, PbField f, string d)
+    {
+        switch (f.Type)
+        {
+            case FT.String:
+                s.PushText(d);
+                return true;
+            case FT.Bytes:
+                if (PbText.Unescape(d) is not { } bytes)
+                {
+                    return false;
+                }
+                s.PushBytes(bytes);
+                return true;
+            case FT.Bool:
+                if (d is not ("true" or "false"))
+                {
+                    return false;
+                }
+                s.PushBoolean(d == "true");
+                return true;
+            case FT.Float:
+            case FT.Double:
+                if (!PbText.TryParseDouble(d, out var x))
+                {
+                    return false;
+                }
+                s.PushNumber(x);
+                return true;
+            case FT.Enum:
+                if (schema.Resolve(f) is not { } e || !e.EnumByName.TryGetValue(d, out var number))
+                {
+                    return false;
+                }
+                if (options.EnumAsName)
+                {
+                    s.PushText(d);
+                }
+                else
+                {
+                    s.PushInteger(number);
+                }
+                return true;
+            default:
+                if (!PbText.TryParseInteger(d, f.Type, out var n))
+                {
+                    return false;
+                }
+                s.PushInteger(n);
+                return true;
+        }
+    }
+
+    private int Ref(LuaStack s, PbType type)
+    {
+        if (_refs.TryGetValue(type.Name, out var r))
+        {
+            return r;
+        }
+        s.EnsureSpace(4);
         s.NewTable();
         var t = s.Top;
         foreach (PbField f in type.Fields)
         {
-            if (!f.Repeated && !f.IsMessage)
+            s.PushText(f.Name);
+            if (PushDefault(s, f, type))
             {
-                s.PushText(f.Name);
-                PushScalarDefault(s, f);
                 s.RawSet(t);
             }
+            else
+            {
+                s.Pop(1);
+            }
         }
-        s.NewTable();
         s.PushText("__index");
         s.PushCopy(t);
-        s.RawSet(-3);
-        var meta = s.Ref();
-        var table = s.Ref();
-        refs = (table, meta);
-        _refs[type.Name] = refs;
-        return refs;
+        s.RawSet(t);
+        r = s.Ref();
+        _refs[type.Name] = r;
+        return r;
     }
 }

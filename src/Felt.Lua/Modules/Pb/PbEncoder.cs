@@ -6,7 +6,7 @@ using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Felt.Lua.Modules.Pb;
 
 /// <summary>Lua table to wire format, driven by a loaded message type.</summary>
-internal sealed class PbEncoder(PbSchema schema, PbOptions options)
+internal sealed class PbEncoder(PbSchema schema, PbOptions options, PbHooks hooks)
 {
     private const int MaxDepth = 100;
 
@@ -17,8 +17,36 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             throw new InvalidOperationException("message nesting too deep (a table that contains itself?)");
         }
         s.EnsureSpace(8);
-        foreach (PbField f in type.Fields)
+        var hooked = options.EnableHooks && hooks.HasEncode(type);
+        if (hooked)
         {
+            s.PushCopy(table);
+            hooks.Run(s, type, true);
+            if (s.TypeAt(-1) != LuaType.Table)
+            {
+                throw new InvalidOperationException($"table expected from the encode hook of '{type.Name}', got {s.TypeNameAt(-1)}");
+            }
+            table = s.Top;
+        }
+        try
+        {
+            EncodeFields(s, table, type, w, depth);
+        }
+        finally
+        {
+            if (hooked)
+            {
+                s.Pop(1);
+            }
+        }
+    }
+
+    private void EncodeFields(LuaStack s, int table, PbType type, PbWriter w, int depth)
+    {
+        IReadOnlyList<PbField> fields = options.EncodeOrder ? type.FieldsByNumber : type.Fields;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            PbField f = fields[i];
             s.PushText(f.Name);
             LuaType vt = s.RawGet(table);
             var v = s.Top;
@@ -32,7 +60,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                 {
                     if (vt != LuaType.Table)
                     {
-                        throw Error(f, "table expected, got " + s.TypeNameAt(v));
+                        throw Expected("table", f.Name, s, v);
                     }
                     if (schema.Resolve(f)?.IsMapEntry == true)
                     {
@@ -101,59 +129,56 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             s.PushCopy(v - 1);
             try
             {
-                EncodeValue(s, s.Top, key, w, depth, true);
+                EncodeValue(s, s.Top, key, w, depth, true, f.Name);
             }
             finally
             {
                 s.Pop(1);
             }
-            EncodeValue(s, v, value, w, depth, true);
+            EncodeValue(s, v, value, w, depth, true, f.Name);
             w.EndLength(at);
             s.Pop(1);
         }
     }
 
-    private void EncodeValue(LuaStack s, int v, PbField f, PbWriter w, int depth, bool tagged)
+    private void EncodeValue(LuaStack s, int v, PbField f, PbWriter w, int depth, bool tagged, string? name = null)
     {
+        name ??= f.Name;
         switch (f.Type)
         {
             case FT.Message:
             case FT.Group:
                 if (s.TypeAt(v) != LuaType.Table)
                 {
-                    throw Error(f, "table expected, got " + s.TypeNameAt(v));
+                    throw Expected("table", name, s, v);
                 }
-                PbType sub = schema.Resolve(f) ?? throw Error(f, $"type '{f.TypeName}' is not loaded");
-                w.Tag(f.Number, 2);
-                var at = w.BeginLength();
-                Encode(s, s.AbsIndex(v), sub, w, depth + 1);
-                w.EndLength(at);
+                var group = f.Type == FT.Group;
+                w.Tag(f.Number, group ? 3 : 2);
+                var at = group ? 0 : w.BeginLength();
+                // A message type that is not loaded encodes as an empty message.
+                if (schema.Resolve(f) is { IsEnum: false } sub)
+                {
+                    Encode(s, s.AbsIndex(v), sub, w, depth + 1);
+                }
+                if (group)
+                {
+                    w.Tag(f.Number, 4);
+                }
+                else
+                {
+                    w.EndLength(at);
+                }
                 return;
             case FT.String:
             case FT.Bytes:
-                if (s.TypeAt(v) is not (LuaType.String or LuaType.Number))
+                if (s.TypeAt(v) != LuaType.String)
                 {
-                    throw Error(f, "string expected, got " + s.TypeNameAt(v));
-                }
-                if (s.TypeAt(v) == LuaType.Number)
-                {
-                    // Keep lua_tolstring from converting the table slot in place.
-                    s.PushCopy(v);
-                    v = s.Top;
-                    if (tagged)
-                    {
-                        w.Tag(f.Number, 2);
-                    }
-
-                    w.Bytes(System.Text.Encoding.UTF8.GetBytes(s.ToText(v)!));
-                    s.Pop(1);
-                    return;
+                    throw Expected("string", name, s, v);
                 }
                 if (tagged)
                 {
                     w.Tag(f.Number, 2);
                 }
-
                 w.Bytes(s.ToBytes(v));
                 return;
             case FT.Float:
@@ -161,16 +186,14 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                 {
                     w.Tag(f.Number, 5);
                 }
-
-                w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(s, v, f)));
+                w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(s, v, name)));
                 return;
             case FT.Double:
                 if (tagged)
                 {
                     w.Tag(f.Number, 1);
                 }
-
-                w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(s, v, f)));
+                w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(s, v, name)));
                 return;
             case FT.Fixed32:
             case FT.Sfixed32:
@@ -178,8 +201,7 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                 {
                     w.Tag(f.Number, 5);
                 }
-
-                w.Fixed32((uint)Integer(s, v, f));
+                w.Fixed32((uint)Integer(s, v, name));
                 return;
             case FT.Fixed64:
             case FT.Sfixed64:
@@ -187,49 +209,52 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
                 {
                     w.Tag(f.Number, 1);
                 }
-
-                w.Fixed64((ulong)Integer(s, v, f));
+                w.Fixed64((ulong)Integer(s, v, name));
                 return;
         }
         var n = f.Type switch
         {
-            FT.Bool => s.TypeAt(v) == LuaType.Boolean ? (s.ToBoolean(v) ? 1 : 0) : throw Error(f, "boolean expected, got " + s.TypeNameAt(v)),
-            FT.Enum => EnumValue(s, v, f),
-            FT.Sint32 => ZigZag((int)Integer(s, v, f)),
-            FT.Sint64 => ZigZag(Integer(s, v, f)),
-            FT.Uint32 => (uint)Integer(s, v, f),
-            FT.Int32 => (int)Integer(s, v, f),
-            _ => Integer(s, v, f),
+            FT.Bool => s.TypeAt(v) == LuaType.Boolean ? (s.ToBoolean(v) ? 1 : 0) : throw Expected("boolean", name, s, v),
+            FT.Enum => EnumValue(s, v, f, name),
+            FT.Sint32 => ZigZag((int)Integer(s, v, name)),
+            FT.Sint64 => ZigZag(Integer(s, v, name)),
+            FT.Uint32 => (uint)Integer(s, v, name),
+            FT.Int32 => (int)Integer(s, v, name),
+            _ => Integer(s, v, name),
         };
         if (tagged)
         {
             w.Tag(f.Number, 0);
         }
-
         w.Varint((ulong)n);
     }
 
     private static long ZigZag(long v) => (v << 1) ^ (v >> 63);
 
-    private long EnumValue(LuaStack s, int v, PbField f)
+    private long EnumValue(LuaStack s, int v, PbField f, string name)
     {
         if (s.TypeAt(v) == LuaType.String)
         {
-            var name = s.ToText(v)!;
-            PbType? e = schema.Resolve(f);
-            if (e != null && e.EnumByName.TryGetValue(name, out var value))
+            var text = s.ToText(v)!;
+            if (schema.Resolve(f) is { } e && e.EnumByName.TryGetValue(text, out var value))
             {
                 return value;
             }
-            throw Error(f, $"'{name}' is not a value of {f.TypeName}");
+            if (text.StartsWith('#') && PbText.TryParseInt64(text, out var number))
+            {
+                return (int)number;
+            }
+            throw new InvalidOperationException($"can not encode unknown enum '{text}' at field '{name}'");
         }
-        return (int)Integer(s, v, f);
+        return (int)Integer(s, v, name);
     }
 
-    private static double Number(LuaStack s, int v, PbField f) =>
-        s.TypeAt(v) == LuaType.Number ? s.ToNumber(v) : throw Error(f, "number expected, got " + s.TypeNameAt(v));
+    private static double Number(LuaStack s, int v, string name) =>
+        s.TypeAt(v) == LuaType.Number ? s.ToNumber(v)
+        : s.TypeAt(v) == LuaType.String && PbText.TryParseDouble(s.ToText(v)!, out var d) ? d
+        : throw Expected("number", name, s, v);
 
-    private static long Integer(LuaStack s, int v, PbField f)
+    private static long Integer(LuaStack s, int v, string name)
     {
         LuaType t = s.TypeAt(v);
         if (t == LuaType.Number)
@@ -247,32 +272,18 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
             {
                 return (long)(ulong)d;
             }
-            throw Error(f, "number has no integer representation");
+            throw new InvalidOperationException($"number has no integer representation for field '{name}'");
         }
-        if (t == LuaType.String && ParseInt64Text(s.ToText(v)!, out var parsed))
+        if (t == LuaType.String)
         {
-            return parsed;
+            var text = s.ToText(v)!;
+            if (PbText.TryParseInt64(text, out var parsed))
+            {
+                return parsed;
+            }
+            throw new InvalidOperationException($"integer format error: '{text}' for field '{name}'");
         }
-        throw Error(f, "integer expected, got " + s.TypeNameAt(v));
-    }
-
-    /// <summary>Accepts "123", "#123", "#-5" and "#0x7b" (the forms 64-bit values take as strings).</summary>
-    public static bool ParseInt64Text(string text, out long value)
-    {
-        var t = text.StartsWith('#') ? text[1..] : text;
-        if (t.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
-        {
-            var ok = ulong.TryParse(t[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var u);
-            value = (long)u;
-            return ok;
-        }
-        if (long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-        {
-            return true;
-        }
-        var unsigned = ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var big);
-        value = (long)big;
-        return unsigned;
+        throw Expected("integer", name, s, v);
     }
 
     private bool IsDefault(LuaStack s, int v, PbField f)
@@ -289,5 +300,6 @@ internal sealed class PbEncoder(PbSchema schema, PbOptions options)
         };
     }
 
-    private static InvalidOperationException Error(PbField f, string message) => new($"field '{f.Name}': {message}");
+    private static InvalidOperationException Expected(string what, string field, LuaStack s, int v) =>
+        new($"{what} expected for field '{field}', got {(s.TypeAt(v) == LuaType.Number ? "number" : s.TypeNameAt(v))}");
 }

@@ -13,6 +13,8 @@ internal sealed class PbOptions
     public bool EncodeDefaults { get; private set; }
     public bool DecodeDefaultArray { get; private set; }
     public bool DecodeDefaultMessage { get; private set; }
+    public bool EnableHooks { get; private set; }
+    public bool EncodeOrder { get; private set; }
 
     public bool Set(string name)
     {
@@ -33,6 +35,10 @@ internal sealed class PbOptions
             case "no_decode_default_array": DecodeDefaultArray = false; break;
             case "decode_default_message": DecodeDefaultMessage = true; break;
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "enable_hooks": EnableHooks = true; break;
+            case "disable_hooks": EnableHooks = false; break;
+            case "encode_order": EncodeOrder = true; break;
+            case "no_encode_order": EncodeOrder = false; break;
             default: return false;
         }
         return true;

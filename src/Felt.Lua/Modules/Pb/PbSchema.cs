@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using FT = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Felt.Lua.Modules.Pb;
 
@@ -8,7 +9,13 @@ internal sealed class PbSchema
 {
     private readonly Dictionary<string, PbType> _types = [];
 
+    // Extensions wait here until their extendee is loaded, and stay so a reloaded extendee gets them back.
+    private readonly List<(string Extendee, PbField Field)> _extensions = [];
+
     public IReadOnlyDictionary<string, PbType> Types => _types;
+
+    /// <summary>Bumped whenever types change, so cached lookups know to start over.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Loads a serialized FileDescriptorSet; on failure returns the byte offset where reading stopped.</summary>
     public bool Load(byte[] data, out long offset)
@@ -36,7 +43,12 @@ internal sealed class PbSchema
             {
                 AddMessage(prefix, m, proto3);
             }
+            foreach (var x in file.Extension)
+            {
+                AddExtension(prefix, x, proto3);
+            }
         }
+        Version++;
         offset = data.Length;
         return true;
     }
@@ -50,13 +62,29 @@ internal sealed class PbSchema
         return null;
     }
 
-    public void Clear() => _types.Clear();
+    public void Clear()
+    {
+        _types.Clear();
+        _extensions.Clear();
+        Version++;
+    }
 
     public void Remove(string name)
     {
         if (Find(name) is { } t)
         {
             _types.Remove(t.Name);
+            Version++;
+        }
+    }
+
+    public void RemoveField(string type, string field)
+    {
+        if (Find(type) is { IsEnum: false } t && t.ByName.TryGetValue(field, out var f))
+        {
+            t.Remove(f);
+            _extensions.RemoveAll(x => x.Extendee == t.Name && x.Field == f);
+            Version++;
         }
     }
 
@@ -69,7 +97,8 @@ internal sealed class PbSchema
         {
             t.EnumValues.Add((v.Name, v.Number));
             t.EnumByName[v.Name] = v.Number;
-            t.EnumByValue.TryAdd(v.Number, v.Name);
+            // Aliases share a number; decoding gives the name declared last.
+            t.EnumByValue[v.Number] = v.Name;
         }
         _types[t.Name] = t;
     }
@@ -87,28 +116,16 @@ internal sealed class PbSchema
         };
         foreach (var f in m.Field)
         {
-            var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
-            var packable = f.Type is not (FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes
-                or FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group);
-            var packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
-            var inOneof = f.HasOneofIndex;
-            t.Add(new PbField
-            {
-                Name = f.Name,
-                Number = f.Number,
-                Type = f.Type,
-                TypeName = f.HasTypeName ? (f.TypeName.StartsWith('.') ? f.TypeName : "." + f.TypeName) : null,
-                Repeated = repeated,
-                Required = f.Label == FieldDescriptorProto.Types.Label.Required,
-                Packed = packed,
-                DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
-                OneofIndex = inOneof && !f.Proto3Optional ? f.OneofIndex : -1,
-                OneofName = inOneof && !f.Proto3Optional ? m.OneofDecl[f.OneofIndex].Name : null,
-                HasPresence = !repeated && (!proto3 || inOneof || f.Proto3Optional
-                    || f.Type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Group),
-            });
+            t.Add(MakeField(f, proto3, f.HasOneofIndex && !f.Proto3Optional ? m.OneofDecl[f.OneofIndex].Name : null));
         }
         _types[name] = t;
+        foreach (var (extendee, field) in _extensions)
+        {
+            if (extendee == name && !t.ByNumber.ContainsKey(field.Number))
+            {
+                t.Add(field);
+            }
+        }
         foreach (var e in m.EnumType)
         {
             AddEnum(name, e);
@@ -117,5 +134,60 @@ internal sealed class PbSchema
         {
             AddMessage(name, n, proto3);
         }
+        foreach (var x in m.Extension)
+        {
+            AddExtension(name, x, proto3);
+        }
+    }
+
+    private void AddExtension(string scope, FieldDescriptorProto x, bool proto3)
+    {
+        var extendee = x.Extendee.StartsWith('.') ? x.Extendee : Qualify(scope, x.Extendee);
+        PbField field = MakeField(x, proto3, null);
+        _extensions.RemoveAll(e => e.Extendee == extendee && e.Field.Number == field.Number);
+        _extensions.Add((extendee, field));
+        if (_types.TryGetValue(extendee, out var t) && !t.IsEnum)
+        {
+            if (t.ByNumber.TryGetValue(field.Number, out var old))
+            {
+                t.Remove(old);
+            }
+            t.Add(field);
+        }
+    }
+
+    // protoc writes fully qualified names; a bare one is looked up from the innermost scope outwards.
+    private string Qualify(string scope, string name)
+    {
+        for (var s = scope; ; s = s[..s.LastIndexOf('.')])
+        {
+            var candidate = s + "." + name;
+            if (_types.ContainsKey(candidate) || s.Length == 0)
+            {
+                return candidate;
+            }
+        }
+    }
+
+    private static PbField MakeField(FieldDescriptorProto f, bool proto3, string? oneof)
+    {
+        var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
+        var packable = f.Type is not (FT.String or FT.Bytes or FT.Message or FT.Group);
+        var packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
+        var inOneof = f.HasOneofIndex && !f.Proto3Optional;
+        return new PbField
+        {
+            Name = f.Name,
+            Number = f.Number,
+            Type = f.Type,
+            TypeName = f.HasTypeName ? (f.TypeName.StartsWith('.') ? f.TypeName : "." + f.TypeName) : null,
+            Repeated = repeated,
+            Required = f.Label == FieldDescriptorProto.Types.Label.Required,
+            Packed = packed,
+            DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
+            OneofIndex = inOneof ? f.OneofIndex : -1,
+            OneofName = inOneof ? oneof : null,
+            HasPresence = !repeated && (!proto3 || f.HasOneofIndex || f.Proto3Optional || f.Type is FT.Message or FT.Group),
+        };
     }
 }

@@ -15,12 +15,26 @@ internal sealed class PbType
     public Dictionary<string, int> EnumByName { get; } = [];
     public Dictionary<int, string> EnumByValue { get; } = [];
 
+    private PbField[]? _byNumberOrder;
+
+    /// <summary>The fields in field-number order, for the encode_order option.</summary>
+    public PbField[] FieldsByNumber => _byNumberOrder ??= [.. Fields.OrderBy(f => f.Number)];
+
     public string Kind => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
 
     public void Add(PbField f)
     {
         Fields.Add(f);
+        _byNumberOrder = null;
         ByName[f.Name] = f;
         ByNumber[f.Number] = f;
+    }
+
+    public void Remove(PbField f)
+    {
+        Fields.Remove(f);
+        _byNumberOrder = null;
+        ByName.Remove(f.Name);
+        ByNumber.Remove(f.Number);
     }
 }

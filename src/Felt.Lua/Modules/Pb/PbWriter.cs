@@ -11,6 +11,16 @@ internal sealed class PbWriter
 
     public void Reset() => Length = 0;
 
+    /// <summary>Drops the content and gives back a large array.</summary>
+    public void Release()
+    {
+        Length = 0;
+        if (_buf.Length > 256)
+        {
+            _buf = new byte[256];
+        }
+    }
+
     public void Varint(ulong v)
     {
         Ensure(10);
@@ -49,6 +59,13 @@ internal sealed class PbWriter
     public void Bytes(ReadOnlySpan<byte> b)
     {
         Varint((ulong)b.Length);
+        Ensure(b.Length);
+        b.CopyTo(_buf.AsSpan(Length));
+        Length += b.Length;
+    }
+
+    public void Raw(ReadOnlySpan<byte> b)
+    {
         Ensure(b.Length);
         b.CopyTo(_buf.AsSpan(Length));
         Length += b.Length;

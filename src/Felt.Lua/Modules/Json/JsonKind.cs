@@ -1,0 +1,3 @@
+namespace Felt.Lua.Modules.Json;
+
+internal enum JsonKind { Null, False, True, Integer, Float, String, Array, Object }

@@ -25,7 +25,7 @@ public sealed class LuaModule : IModuleInitable
         {
             IsDestroyed = static o => o is Felt.Object engineObject && engineObject.IsDestroyed,
         };
-        _luaEnv.RegisterModule("pb", PbModule.Open);
+        PbModule.Register(_luaEnv);
         _luaEnv.RegisterModule("rapidjson", RapidJsonModule.Open);
         _luaEnv.Import = name => Import(name);
         _luaEnv.Register(LuaExportConfig.ExportedTypes);

@@ -91,6 +91,18 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Equal(1, _sandbox.Count("UI/Missing not exist !"));
     }
 
+    [Theory]
+    [InlineData("pb")]
+    [InlineData("pb.buffer")]
+    [InlineData("pb.slice")]
+    [InlineData("pb.conv")]
+    [InlineData("rapidjson")]
+    public void The_codec_modules_and_their_companions_are_reached_by_require(string name)
+    {
+        var kind = Module.ExecuteScript(Bytes($"return type(require('{name}'))"), "test");
+        Assert.Equal("table", kind);
+    }
+
     [Fact]
     public void A_lua_error_surfaces_to_the_caller_and_nothing_is_cached()
     {

@@ -148,8 +148,14 @@ public abstract partial class GameServerSession : Behaviour
 
     public void OnInit() => Log.Info("{0}OnInit", LogPrefix);
 
+    /// <summary>Info lines are the library's debug output: written only while it is switched on (a test build).</summary>
     public void OnInfoMessage(LogMessage evt)
     {
+        ArgumentNullException.ThrowIfNull(evt);
+        if (serverClient is { Debug: true })
+        {
+            Log.Info("{0}{1}", LogPrefix, evt.Message);
+        }
     }
 
     public void OnWarnMessage(LogMessage evt)

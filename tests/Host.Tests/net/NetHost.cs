@@ -118,7 +118,7 @@ internal sealed class NetHost : IDisposable
             }
         }
 
-        Assert.Fail($"{what} did not happen within {maxFrames} frames. Tables: {string.Join(" | ", Got)}");
+        Assert.Fail($"{what} did not happen within {maxFrames} frames. Last tables: {string.Join(" | ", Got.TakeLast(8))}");
     }
 
     /// <summary>Connects and steps until the scripts have the connect result.</summary>

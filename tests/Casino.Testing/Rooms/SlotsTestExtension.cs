@@ -19,8 +19,12 @@ public sealed class SlotsTestExtension
     public SlotsTestExtension(Zone zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        zone.Extension = Extension.FromDelegate(Handle);
+        Extension = Extension.FromDelegate(Handle);
+        zone.Extension = Extension;
     }
+
+    /// <summary>The same answers for a room's requests: give it to the rooms made for a test.</summary>
+    public Extension Extension { get; }
 
     public volatile bool AnswerHeartbeats = true;
 

@@ -36,9 +36,18 @@ public sealed class HeartbeatTests
         Time.timeScale = timeScale;
 
         int? endedAt = null;
+        var sends = 0;
         for (var i = 0; i < 900 && endedAt is null; i++)
         {
+            var timer = host.Client.heartBeatTimer;
             host.Step();
+            if (host.Client.heartBeatTimer < timer)
+            {
+                // Frames take no real time here; let each heartbeat reach the server before the game moves on.
+                sends++;
+                Casino.Testing.Rooms.Poll.Until(() => host.Slots.Count("hb") >= sends, $"heartbeat {sends} on the server");
+            }
+
             if (host.Got.Contains("{cmd=Connect reason=hb-timeout status=Failed}"))
             {
                 endedAt = host.Frame - connectedAt;
@@ -49,13 +58,14 @@ public sealed class HeartbeatTests
         if (expectedFrame is null)
         {
             Assert.True(host.Client.heartBeatEnabled);
-            Casino.Testing.Rooms.Poll.Until(() => host.Slots.Count("hb") >= 5, "five heartbeats on the server");
+            Assert.True(sends >= 10, $"{sends} heartbeats sent");
             return;
         }
 
         Assert.False(host.Client.heartBeatEnabled);
         Assert.Equal(0, host.Client.heartBeatOutCount);
-        Casino.Testing.Rooms.Poll.Until(() => host.Slots.Count("hb") == 6, "six heartbeats on the server");
+        Assert.Equal(6, sends);
+        Assert.Equal(6, host.Slots.Count("hb"));
 
         // The killed connection is reported afterwards with the library's own reason; the time-out stays one report.
         host.StepUntil(() => host.Got.Contains("{cmd=Connect reason=killed status=Failed}"), "the library's report");

@@ -146,7 +146,7 @@ internal sealed class NetHost : IDisposable
     /// <summary>Joins a room the server has (made when missing) through the client object, as a server-side join would.</summary>
     public ServerRoom Join(string room, int maxPlayers = 8, IEnumerable<Variable>? variables = null)
     {
-        var made = Server.Zone.GetRoom(room) ?? Server.Zone.CreateRoom(new RoomSettings(room) { MaxPlayers = maxPlayers, MaxSpectators = 4, Variables = [.. variables ?? []] });
+        var made = Server.Zone.GetRoom(room) ?? Server.Zone.CreateRoom(new RoomSettings(room) { MaxPlayers = maxPlayers, MaxSpectators = 4, Variables = [.. variables ?? []], Extension = Slots.Extension });
         Client.serverClient!.Send(new JoinRoomRequest(room));
         StepUntil(() => Client.m_lastJoinedRoom?.Name == room, $"the join of {room}");
         return made;

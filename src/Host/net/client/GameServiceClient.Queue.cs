@@ -46,7 +46,7 @@ public sealed partial class GameServiceClient
     /// Hands the oldest queued event to the scripts. It leaves the queue first, so an event that
     /// cannot be converted is logged and lost alone; the next frame takes the next one.
     /// </summary>
-    private void DispatchOne()
+    internal void DispatchOne()
     {
         if (!messageList.TryDequeue(out var message))
         {

@@ -5,11 +5,12 @@ namespace Host.Tests.Net;
 public sealed class HeartbeatTests
 {
     // At 0.25 s a frame: the first send 60 worked frames after the connect frame's own (frame N + 59),
-    // its time-out 40 worked frames later (N + 99), one more every 60; the sixth at N + 399.
+    // its time-out 40 worked frames later (N + 99), one more every 60; the sixth at N + 399. With fix
+    // update from then on, worked frame k is frame 2k - 1: the sixth time-out at N + 797.
     public static TheoryData<string, float, bool, float, int?> Timings => new()
     {
         { "defaults", 1f, false, 10f, 399 },
-        { "fix update doubles the periods", 1f, true, 10f, 798 },
+        { "fix update doubles the periods", 1f, true, 10f, 797 },
         { "paused game: heartbeats go on, no time-out is counted", 0f, false, 10f, null },
         { "a wait longer than the period never times out", 1f, false, 20f, null },
     };
@@ -23,17 +24,15 @@ public sealed class HeartbeatTests
         using var host = new NetHost();
         host.Slots.AnswerHeartbeats = false;
         host.Client.HEART_BEAT_TIMEOUT_INTERVAL = timeoutInterval;
+
+        // The server answers commands only after a login; its frames take no game time.
+        host.LoggedIn();
+        var connectedAt = host.Frame;
+        Time.timeScale = timeScale;
         if (fixUpdate)
         {
             host.Client.EnableFixUpdate();
         }
-
-        // The server answers commands only after a login, so the heartbeats run from the connect and reach it once logged in.
-        host.Connected();
-        var connectedAt = host.Frame;
-        host.Client.RequestLogin("bob", Casino.Testing.Rooms.TestServer.Password, "casino", null);
-        host.StepUntil(() => host.Client.NetStatus == NetStatus.IsLogined, "the login");
-        Time.timeScale = timeScale;
 
         int? endedAt = null;
         var sends = 0;

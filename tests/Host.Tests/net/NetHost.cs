@@ -102,7 +102,7 @@ internal sealed class NetHost : IDisposable
     /// Server traffic arrives on socket threads, so between frames this yields the processor
     /// briefly; game time moves only by the frames stepped.
     /// </summary>
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 3000, float dt = Dt)
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 10_000, float dt = Dt)
     {
         for (var i = 0; i < maxFrames; i++)
         {
@@ -128,12 +128,21 @@ internal sealed class NetHost : IDisposable
         StepUntil(() => Got.Contains("{cmd=Connect status=Success}"), "the connection");
     }
 
-    /// <summary>Connects, logs in as <paramref name="name"/> and steps until the scripts have the login result.</summary>
+    /// <summary>
+    /// Connects, logs in as <paramref name="name"/> and steps until the scripts have the login result.
+    /// The login's frames take no game time, so the heartbeat's timeline does not depend on how fast
+    /// the machine answers.
+    /// </summary>
     public void LoggedIn(string name = "bob")
     {
         Connected();
+        Login(name);
+    }
+
+    public void Login(string name = "bob")
+    {
         Client.RequestLogin(name, TestServer.Password, TestServer.ZoneName, null);
-        StepUntil(() => Client.NetStatus == NetStatus.IsLogined && Got.Any(g => g.Contains("cmd=Login", StringComparison.Ordinal)), "the login");
+        StepUntil(() => Client.NetStatus == NetStatus.IsLogined && Got.Any(g => g.Contains("cmd=Login", StringComparison.Ordinal)), "the login", dt: 0f);
     }
 
     /// <summary>The server's side of a logged-in user.</summary>

@@ -12,9 +12,10 @@ public sealed class ConfigCompletedTests : IDisposable
     public void Dispose() => _server.Dispose();
 
     [Theory]
-    [InlineData(true, "OnConfigDownloadCompleted=a.json")]
-    [InlineData(false, "")]
-    public void A_downloaded_local_file_is_announced_to_the_scripts_only_while_the_game_server_client_exists(bool withClient, string expected)
+    [InlineData("live", "OnConfigDownloadCompleted=a.json")]
+    [InlineData("none", "")]
+    [InlineData("destroyed", "")]
+    public void A_downloaded_local_file_is_announced_to_the_scripts_only_while_the_game_server_client_exists(string client, string expected)
     {
         using var host = new ControllerHost();
         _server.Serve("/a.json", "{\"a\":1}");
@@ -23,9 +24,15 @@ public sealed class ConfigCompletedTests : IDisposable
             function MainController:OnHostMessage(msg) self.got[#self.got + 1] = msg.cmd .. "=" .. msg.para end
             """);
         host.Controller.initLuaHost();
-        if (withClient)
+        if (client != "none")
         {
-            host.Root.AddComponent<GameServiceClient>();
+            var made = host.Root.AddComponent<GameServiceClient>();
+            if (client == "destroyed")
+            {
+                Felt.Object.Destroy(made);
+                host.Player.Step();
+                Assert.Null(GameServiceClient.Instance);
+            }
         }
 
         host.Controller.DownLoadConfig(_server.Url("/a.json"), "a.json");
@@ -34,6 +41,6 @@ public sealed class ConfigCompletedTests : IDisposable
         host.Sandbox.StepUntil(() => false, 3);
 
         Assert.Equal(expected, LuaModule.Instance.ExecuteScript("return table.concat(MainController.got, '|')"));
-        Assert.Equal(withClient, GameServiceClient.Instance is not null);
+        Assert.Equal(client == "live", GameServiceClient.Instance is not null);
     }
 }

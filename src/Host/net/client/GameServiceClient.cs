@@ -30,10 +30,10 @@ public sealed partial class GameServiceClient : GameServerSession
 
     public GameServiceClient() => Instance = this;
 
-    /// <summary>The behaviour the scripts and the main controller reach; the last one made wins.</summary>
+    /// <summary>The behaviour the scripts and the main controller reach; the last one made wins, and a destroyed one is none.</summary>
     public static GameServiceClient? Instance
     {
-        get => NetState.Current.Client;
+        get => NetState.Current.Client is { IsDestroyed: false } client ? client : null;
         set => NetState.Current.Client = value;
     }
 

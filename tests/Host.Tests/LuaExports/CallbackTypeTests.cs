@@ -16,7 +16,7 @@ public sealed class CallbackTypeTests : IDisposable
         new(LuaExportConfig.HostCallLuaList.Concat(LuaExportConfig.HostCallLuaByReflec).Where(t => typeof(Delegate).IsAssignableFrom(t)));
 
     public static TheoryData<Type> EventTypes() =>
-        new(LuaExportConfig.HostCallLuaList.Where(t => !typeof(Delegate).IsAssignableFrom(t) && t != typeof(IEnumerator)));
+        new(LuaExportConfig.HostCallLuaList.Where(t => !typeof(Delegate).IsAssignableFrom(t) && !t.IsInterface && t != typeof(IEnumerator)));
 
     [Theory]
     [MemberData(nameof(DelegateTypes))]

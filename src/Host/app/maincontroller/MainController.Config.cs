@@ -27,7 +27,7 @@ public sealed partial class MainController
     {
         ArgumentNullException.ThrowIfNull(path);
         var target = string.IsNullOrEmpty(localPath) ? null : LocalConfigTarget(localPath);
-        return Download(path, target);
+        return Download(path, target, localPath);
     }
 
     /// <summary>Makes the scripts' "MainController" table reachable; absent while that global is not a table.</summary>
@@ -58,7 +58,7 @@ public sealed partial class MainController
         iController.OnHostMessage(message);
     }
 
-    private IEnumerator Download(string path, string? localTarget)
+    private IEnumerator Download(string path, string? localTarget, string localPath)
     {
         var stamp = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
         var body = new DownloadHandlerBuffer { maxBytes = DownloadLimits.MaxConfigBytes };
@@ -90,7 +90,7 @@ public sealed partial class MainController
 
             try
             {
-                Store(path, localTarget, text);
+                Store(path, localTarget, localPath, text);
             }
             catch (Exception ex)
             {
@@ -103,14 +103,18 @@ public sealed partial class MainController
         }
     }
 
-    private void Store(string path, string? localTarget, string text)
+    private void Store(string path, string? localTarget, string localPath, string text)
     {
         if (localTarget is not null)
         {
             Write(localTarget, text);
 
-            // "OnConfigDownloadCompleted" goes to the scripts only while a game-server client
-            // exists; this build has no such client yet, so the message is not sent.
+            // The scripts read such files once they talk to the game server, so only then are they told.
+            if (GameServiceClient.Instance is not null)
+            {
+                DispatchEventToLua("OnConfigDownloadCompleted", localPath);
+            }
+
             return;
         }
 

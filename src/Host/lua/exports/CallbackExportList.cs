@@ -48,5 +48,6 @@ internal static class CallbackExportList
         typeof(Func<double, double, double>),
         typeof(IEnumerator),
         typeof(LoaderDelgate),
+        typeof(IGameServiceClient),
     ];
 }

@@ -55,6 +55,14 @@ internal static class HostExportList
         typeof(ResourceDownloadManager),
         typeof(LogFileMng),
 
+        // The game-server client, and the library types the scripts build requests with.
+        typeof(GameServiceClient),
+        typeof(ServiceClientForTest),
+        typeof(NetStatus),
+        typeof(Rooms.DataObject),
+        typeof(Rooms.DataArray),
+        typeof(Rooms.ByteArray),
+
         // Engine types the host classes hand out.
         typeof(AssetBundle),
 

@@ -68,6 +68,9 @@ public sealed class HostRun : IDisposable
     /// <summary>The logger's level, its observers and the daily-file switch.</summary>
     internal LogState Log { get; } = new();
 
+    /// <summary>The game-server client the scripts reach as <c>GameServiceClient.Instance</c>.</summary>
+    internal NetState Net { get; } = new();
+
     /// <summary>
     /// Starts the run of <paramref name="player"/> with <paramref name="options"/>. A run reads its
     /// options from its first moment, so it must start before anything of the host is used.

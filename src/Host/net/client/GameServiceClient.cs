@@ -1,3 +1,4 @@
+using Casino.Host;
 using Felt.Lua;
 using Hexcore;
 using Rooms;

@@ -1,0 +1,115 @@
+using Casino.Server.Rules.Slots;
+
+namespace Casino.Server.Rules.Tables.Cards;
+
+/// <summary>
+/// A dealing shoe of whole decks with a cut card. The cut card only ends the shoe between rounds: once a
+/// card at or past it has been dealt, <see cref="BeginRound"/> shuffles everything back in, so a round is
+/// never cut short and never dealt from a shoe the players could count to the end.
+/// </summary>
+public sealed class Shoe
+{
+    private readonly Card[] _cards;
+    private readonly ISlotRandom? _random;
+    private int _next;
+
+    /// <param name="decks">Whole 52-card decks in the shoe.</param>
+    /// <param name="cutCard">Cards dealt before the cut card is reached (the penetration), at most the shoe's size.</param>
+    /// <param name="random">The source every shuffle draws from.</param>
+    public Shoe(int decks, int cutCard, ISlotRandom random)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(decks, 1);
+        ArgumentNullException.ThrowIfNull(random);
+        _cards = new Card[decks * 52];
+        var i = 0;
+        for (var d = 0; d < decks; d++)
+        {
+            foreach (var suit in Enum.GetValues<Suit>())
+            {
+                for (var rank = Rank.Ace; rank <= Rank.King; rank++)
+                {
+                    _cards[i++] = new Card(rank, suit);
+                }
+            }
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThan(cutCard, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(cutCard, _cards.Length);
+        CutCard = cutCard;
+        _random = random;
+        Shuffle();
+    }
+
+    private Shoe(Card[] cards, int cutCard)
+    {
+        _cards = cards;
+        CutCard = cutCard;
+    }
+
+    /// <summary>
+    /// A shoe holding exactly these cards in this order, never reshuffled: replaying a stored shoe, forcing
+    /// a deal in tests. Dealing past its last card throws.
+    /// </summary>
+    public static Shoe Stacked(IEnumerable<Card> cards, int? cutCard = null)
+    {
+        ArgumentNullException.ThrowIfNull(cards);
+        var array = cards.ToArray();
+        var cut = cutCard ?? array.Length;
+        ArgumentOutOfRangeException.ThrowIfLessThan(cut, 0);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(cut, array.Length);
+        return new Shoe(array, cut);
+    }
+
+    public int Size => _cards.Length;
+
+    public int CutCard { get; }
+
+    /// <summary>Cards dealt since the last shuffle.</summary>
+    public int Dealt => _next;
+
+    public int Remaining => _cards.Length - _next;
+
+    /// <summary>True once the card at the cut has been dealt; the next round shuffles first.</summary>
+    public bool CutCardReached => _next >= CutCard;
+
+    /// <summary>Shuffles completed, the first one in the constructor included (0 for a stacked shoe).</summary>
+    public int Shuffles { get; private set; }
+
+    /// <summary>The cards in dealing order, dealt ones included: what the server stores to replay a shoe.</summary>
+    public IReadOnlyList<Card> Order => _cards;
+
+    /// <summary>Call before each round's first card: shuffles when the cut card came out last round. True when it shuffled.</summary>
+    public bool BeginRound()
+    {
+        if (!CutCardReached || _random is null)
+        {
+            return false;
+        }
+
+        Shuffle();
+        return true;
+    }
+
+    public Card Draw()
+    {
+        if (_next >= _cards.Length)
+        {
+            throw new InvalidOperationException($"The shoe is empty after {_cards.Length} cards; its cut card should have ended it between rounds");
+        }
+
+        return _cards[_next++];
+    }
+
+    /// <summary>Fisher-Yates over the whole shoe: every order equally likely when the source is uniform.</summary>
+    private void Shuffle()
+    {
+        for (var i = _cards.Length - 1; i > 0; i--)
+        {
+            var j = _random!.NextInt(i + 1);
+            (_cards[i], _cards[j]) = (_cards[j], _cards[i]);
+        }
+
+        _next = 0;
+        Shuffles++;
+    }
+}

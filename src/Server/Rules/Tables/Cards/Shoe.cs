@@ -12,6 +12,7 @@ public sealed class Shoe
     private readonly Card[] _cards;
     private readonly ISlotRandom? _random;
     private int _next;
+    private int _roundStart;
 
     /// <param name="decks">Whole 52-card decks in the shoe.</param>
     /// <param name="cutCard">Cards dealt before the cut card is reached (the penetration), at most the shoe's size.</param>
@@ -37,7 +38,7 @@ public sealed class Shoe
         ArgumentOutOfRangeException.ThrowIfGreaterThan(cutCard, _cards.Length);
         CutCard = cutCard;
         _random = random;
-        Shuffle();
+        Shuffle(0);
     }
 
     private Shoe(Card[] cards, int cutCard)
@@ -81,35 +82,51 @@ public sealed class Shoe
     /// <summary>Call before each round's first card: shuffles when the cut card came out last round. True when it shuffled.</summary>
     public bool BeginRound()
     {
-        if (!CutCardReached || _random is null)
+        var shuffle = CutCardReached && _random is not null;
+        if (shuffle)
         {
-            return false;
+            Shuffle(0);
         }
 
-        Shuffle();
-        return true;
+        _roundStart = _next;
+        return shuffle;
     }
 
+    /// <summary>
+    /// The next card. Should a round ever outlast the shoe (a very late cut card, a freak run of small cards),
+    /// the earlier rounds' discards are shuffled back in behind this round's cards, as a dealer would; only a
+    /// stacked shoe, or a single round that used every card, runs dry and throws.
+    /// </summary>
     public Card Draw()
     {
         if (_next >= _cards.Length)
         {
-            throw new InvalidOperationException($"The shoe is empty after {_cards.Length} cards; its cut card should have ended it between rounds");
+            if (_random is null || _roundStart == 0)
+            {
+                throw new InvalidOperationException($"The shoe is empty after {_cards.Length} cards");
+            }
+
+            var inPlay = _cards[_roundStart..];
+            var discards = _cards[.._roundStart];
+            inPlay.CopyTo(_cards, 0);
+            discards.CopyTo(_cards, inPlay.Length);
+            Shuffle(inPlay.Length);
+            _roundStart = 0;
         }
 
         return _cards[_next++];
     }
 
-    /// <summary>Fisher-Yates over the whole shoe: every order equally likely when the source is uniform.</summary>
-    private void Shuffle()
+    /// <summary>Fisher-Yates over the cards from <paramref name="start"/>: every order equally likely when the source is uniform.</summary>
+    private void Shuffle(int start)
     {
-        for (var i = _cards.Length - 1; i > 0; i--)
+        for (var i = _cards.Length - 1; i > start; i--)
         {
-            var j = _random!.NextInt(i + 1);
+            var j = start + _random!.NextInt(i - start + 1);
             (_cards[i], _cards[j]) = (_cards[j], _cards[i]);
         }
 
-        _next = 0;
+        _next = start;
         Shuffles++;
     }
 }

@@ -9,10 +9,13 @@ using Casino.Server.Rules.Tables.Roulette;
 // from an infinite deck), a seeded basic-strategy blackjack simulation with its standard error, and rounds per
 // second with bytes allocated per round for each game.
 //
-//   dotnet run -c Release --project bench/Tables.Bench -- [--quick] [--hands N]
+//   dotnet run -c Release --project bench/Tables.Bench -- [--quick] [--hands N] [--cut CARDS]
+//
+// --cut moves the blackjack cut card (1 shuffles before every round, which removes the cut-card effect).
 
 var quick = args.Contains("--quick");
 var hands = Option("--hands") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : quick ? 1_000_000 : 10_000_000;
+var cut = Option("--cut") is { } c ? int.Parse(c, CultureInfo.InvariantCulture) : new BlackjackRules().CutCard;
 Console.WriteLine($"Table rules, {Environment.ProcessorCount} cores");
 
 Console.WriteLine();
@@ -80,7 +83,7 @@ foreach (var h17 in new[] { false, true })
 
 foreach (var h17 in new[] { false, true })
 {
-    var rules = new BlackjackRules { DealerHitsSoft17 = h17 };
+    var rules = new BlackjackRules { DealerHitsSoft17 = h17, CutCard = cut };
     var shoe = rules.NewShoe(new SeededSlotRandom(20261225));
     double sum = 0;
     double squares = 0;
@@ -92,7 +95,7 @@ foreach (var h17 in new[] { false, true })
     });
     var mean = sum / hands;
     var se = Math.Sqrt((squares / hands) - (mean * mean)) / Math.Sqrt(hands);
-    Console.WriteLine($"  basic strategy, 6 decks {(h17 ? "H17" : "S17")} DAS, one split: house edge {-mean:P3} +- {se:P3} (1 se) over {hands:N0} rounds");
+    Console.WriteLine($"  basic strategy, 6 decks {(h17 ? "H17" : "S17")} DAS, one split, cut at {cut}: house edge {-mean:P3} +- {se:P3} (1 se) over {hands:N0} rounds");
     Console.WriteLine($"  {hands / seconds,12:N0} rounds/s, {bytes,6:N0} bytes/round");
 }
 

@@ -68,8 +68,9 @@ public class BlackjackOddsTests(ITestOutputHelper output)
     public void Basic_strategy_over_a_seeded_six_deck_shoe_gives_the_house_about_half_a_percent()
     {
         // Six decks, S17, double on any two and after a split, one split, split aces one card, peek, 3:2: the
-        // published edge for this game is 0.43% to 0.47% (the cut card adds a little); a 1:1 blackjack or a
-        // dealer who hit soft 17 would move it by 2.3 and 0.2 points, well outside four standard errors here.
+        // published edge for this game is about 0.43%, and a cut card at three quarters of the shoe adds roughly
+        // a tenth for a lone player (the bench measures 0.41% shuffling every round, 0.52% with the cut card).
+        // A 1:1 blackjack or a dealer who hit soft 17 would move it by 2.3 and 0.2 points.
         const int Rounds = 600_000;
         var rules = new BlackjackRules();
         var shoe = rules.NewShoe(new SeededSlotRandom(20261225));
@@ -110,6 +111,6 @@ public class BlackjackOddsTests(ITestOutputHelper output)
         var edge = -mean;
         output.WriteLine($"{Rounds:N0} rounds: house edge {edge:P3} +- {se:P3} (1 se), sd per round {sd:0.000}, {shoe.Shuffles} shoes");
         Assert.InRange(sd, 1.05, 1.25);
-        Assert.True(Math.Abs(edge - 0.0045) <= (4 * se) + 0.0005, $"edge {edge:P3} +- {se:P3}");
+        Assert.True(Math.Abs(edge - 0.0050) <= (4 * se) + 0.0005, $"edge {edge:P3} +- {se:P3}");
     }
 }

@@ -15,7 +15,8 @@ public static class BlackjackStrategy
         ArgumentNullException.ThrowIfNull(cards);
         var up = HandValue.Points(dealerUp.Rank);
         var d = up == 1 ? 11 : up;
-        if ((allowed & BlackjackMoves.Split) != 0 && cards.Count == 2 && SplitsPair(HandValue.Points(cards[0].Rank), d))
+        var pair = cards.Count == 2 && HandValue.Points(cards[0].Rank) == HandValue.Points(cards[1].Rank);
+        if ((allowed & BlackjackMoves.Split) != 0 && pair && SplitsPair(HandValue.Points(cards[0].Rank), d))
         {
             return BlackjackMoves.Split;
         }

@@ -76,8 +76,11 @@ public sealed class Shoe
     /// <summary>Shuffles completed, the first one in the constructor included (0 for a stacked shoe).</summary>
     public int Shuffles { get; private set; }
 
-    /// <summary>The cards in dealing order, dealt ones included: what the server stores to replay a shoe.</summary>
-    public IReadOnlyList<Card> Order => _cards;
+    /// <summary>
+    /// The cards in dealing order, dealt ones included: what the server stores to audit or replay a shoe. It
+    /// holds the cards still to come, so it never leaves the server.
+    /// </summary>
+    public IReadOnlyList<Card> Order => Array.AsReadOnly(_cards);
 
     /// <summary>Call before each round's first card: shuffles when the cut card came out last round. True when it shuffled.</summary>
     public bool BeginRound()

@@ -1,0 +1,8 @@
+namespace Casino.Server.Rules.Tables.Baccarat;
+
+public enum BaccaratWinner
+{
+    Player,
+    Banker,
+    Tie,
+}

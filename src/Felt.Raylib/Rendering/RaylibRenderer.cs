@@ -6,15 +6,15 @@ using RL = Raylib_cs.Raylib;
 namespace Felt.Raylib;
 
 /// <summary>
-/// Draws the engine's triangles with raylib's immediate-mode batcher. Textures go to the GPU the
+/// Draws the engine's triangles with raylib's immediate-mode batcher, as quads. Textures go to the GPU the
 /// first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves; a
 /// destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
 /// turned into raylib's (origin top-left) here, scissor rectangles included.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
-    // Vertices per immediate-mode run: a multiple of 3 well inside one batch buffer.
-    private const int ChunkVertices = 3 * 1024;
+    // Vertices per immediate-mode run: whole quads, well inside one batch buffer.
+    private const int ChunkVertices = 4 * 1024;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private int _lastPictureWidth;
     private int _lastPictureHeight;
     private int _meshes;
+    private int[] _quadIndices = new int[4096];
 
     internal RaylibRenderer(RaylibWindow window)
     {
@@ -115,28 +116,32 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         var id = texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : Upload(texture);
+        var emitted = PairIntoQuads(indices, vertices.Length);
         float height = Height;
         _meshes++;
-        for (var start = 0; start < indices.Length; start += ChunkVertices)
+        for (var start = 0; start < emitted; start += ChunkVertices)
         {
-            var count = Math.Min(ChunkVertices, indices.Length - start);
+            var count = Math.Min(ChunkVertices, emitted - start);
             Rlgl.CheckRenderBatchLimit(count);
             // rlgl quirks: a texture change opens a draw that keeps the previous draw's mode, and Begin
             // with a new mode resets the draw's texture. Texture, mode, texture again covers both.
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.SetTexture(id);
+
+            // The colour is the batcher's state, taken by each vertex: it is sent only when it changes.
+            var color = default(Color32);
+            var first = true;
             for (var i = start; i < start + count; i++)
             {
-                var index = indices[i];
-                if ((uint)index >= (uint)vertices.Length)
+                ref readonly var v = ref vertices[_quadIndices[i]];
+                if (first || !v.color.Equals(color))
                 {
-                    Rlgl.End();
-                    throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertices.Length} vertices.");
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    color = v.color;
+                    first = false;
                 }
 
-                ref readonly var v = ref vertices[index];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                 Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
                 Rlgl.Vertex2f(v.position.x, height - v.position.y);
             }
@@ -145,6 +150,69 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Turns triangles into raylib quads (four vertices, drawn as the triangles 0-1-2 and 0-2-3):
+    /// two triangles that share an edge become one quad, a lone triangle a quad with its last corner
+    /// twice. A quad costs four vertices instead of six, so eight thousand sprites fit one batch.
+    /// </summary>
+    private int PairIntoQuads(ReadOnlySpan<int> indices, int vertexCount)
+    {
+        if (_quadIndices.Length < (indices.Length / 3 * 4) + 4)
+        {
+            Array.Resize(ref _quadIndices, Math.Max(_quadIndices.Length * 2, (indices.Length / 3 * 4) + 4));
+        }
+
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)vertexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertexCount} vertices.");
+            }
+        }
+
+        var n = 0;
+        for (var i = 0; i < indices.Length;)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            _quadIndices[n] = a;
+            _quadIndices[n + 1] = b;
+            _quadIndices[n + 2] = c;
+            _quadIndices[n + 3] = c;
+            if (i + 5 < indices.Length && FourthCorner(a, b, c, indices[i + 3], indices[i + 4], indices[i + 5]) is { } d)
+            {
+                _quadIndices[n + 3] = d;
+                i += 6;
+            }
+            else
+            {
+                i += 3;
+            }
+
+            n += 4;
+        }
+
+        return n;
+    }
+
+    /// <summary>The corner x when the second triangle is a-c-x in some order (so a-b-c-x is the pair as a quad).</summary>
+    private static int? FourthCorner(int a, int b, int c, int d, int e, int f)
+    {
+        if (d == b || e == b || f == b || a == c)
+        {
+            return null;
+        }
+
+        var hasA = d == a || e == a || f == a;
+        var hasC = d == c || e == c || f == c;
+        if (!hasA || !hasC)
+        {
+            return null;
+        }
+
+        var x = d != a && d != c ? d : e != a && e != c ? e : f;
+        return x == a || x == c ? null : x;
     }
 
     public void EndFrame()

@@ -6,20 +6,31 @@ using RL = Raylib_cs.Raylib;
 namespace Felt.Raylib;
 
 /// <summary>
-/// Draws the engine's triangles with raylib's immediate-mode batcher, as quads. Textures go to the GPU the
-/// first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves; a
-/// destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
+/// Draws the engine's triangles with raylib's immediate-mode batcher, as quads. Textures go to the
+/// GPU the first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves;
+/// a destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
 /// turned into raylib's (origin top-left) here, scissor rectangles included.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+/// <remarks>
+/// A frame is noted as it is asked for and drawn when it ends. A frame equal to the one before
+/// (same meshes, vertices, textures, scissors and shake) is not rasterised again: the first time
+/// it repeats it is drawn into a picture kept for the purpose, and from then on that picture is
+/// shown, so an unchanging screen costs one copy a frame.
+/// </remarks>
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     // Vertices per immediate-mode run: whole quads, well inside one batch buffer.
     private const int ChunkVertices = 4 * 1024;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
+    private FrameLog _frame = new();
+    private FrameLog _previous = new();
     private bool _frameOpen;
     private bool _framePending;
+    private bool _previousDrawn;
+    private bool _keptHoldsPrevious;
+    private RenderTexture2D _kept;
     private System.Numerics.Vector2 _translation;
     private bool _translated;
     private Color32[]? _lastPicture;
@@ -41,6 +52,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Frames that showed the kept picture of the frame before instead of being rasterised.</summary>
+    public long FramesRepeated { get; private set; }
+
     /// <summary>Frames shown since the window opened; showing one also collects the window's events.</summary>
     internal long FramesShown { get; private set; }
 
@@ -55,15 +69,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         RL.BeginDrawing();
-
-        // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
-        Rlgl.DisableBackfaceCulling();
         _frameOpen = true;
-        PushTranslation();
         _meshes = 0;
         _lastPicture = null;
         Color32 c = clearColor;
-        RL.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
+        _frame.Reset(new Color32(c.r, c.g, c.b, 255), Width, Height, _translation);
     }
 
     public void SetTranslation(Felt.Vector2 offset)
@@ -78,24 +88,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _translation = translation;
         if (_frameOpen)
         {
-            Rlgl.DrawRenderBatchActive();
-            PopTranslation();
-            PushTranslation();
+            _frame.Translate(translation);
         }
     }
 
     public void SetScissor(RectInt? rect)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (rect is not { } r)
+        if (_frameOpen)
         {
-            Rlgl.DisableScissorTest();
-            return;
+            _frame.Add(new Step(StepKind.Scissor, 0, 0, 0, rect, default, 0, 0, 0));
         }
-
-        // GL scissor boxes are bottom-left based already, like the engine's.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
     }
 
     public void DrawMesh(Felt.Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
@@ -115,13 +117,148 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
-        var id = texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : Upload(texture);
         var emitted = PairIntoQuads(indices, vertices.Length);
-        float height = Height;
+        var drawn = texture is not null && !texture.IsDestroyed;
+        var id = drawn ? Upload(texture!) : Rlgl.GetTextureIdDefault();
+        _frame.AddMesh(id, drawn ? texture!.GetInstanceID() : 0, drawn ? texture!.Version : 0, vertices, _quadIndices.AsSpan(0, emitted));
         _meshes++;
-        for (var start = 0; start < emitted; start += ChunkVertices)
+    }
+
+    public void EndFrame()
+    {
+        if (!_frameOpen)
         {
-            var count = Math.Min(ChunkVertices, emitted - start);
+            return;
+        }
+
+        _frameOpen = false;
+        var repeat = _previousDrawn && _frame.SameAs(_previous);
+        if (!repeat)
+        {
+            Draw(_frame);
+            _keptHoldsPrevious = false;
+        }
+        else
+        {
+            if (!_keptHoldsPrevious)
+            {
+                Keep(_frame);
+                _keptHoldsPrevious = true;
+            }
+
+            ShowKept();
+            FramesRepeated++;
+        }
+
+        (_previous, _frame) = (_frame, _previous);
+        _previousDrawn = true;
+        _framePending = true;
+        LastFrameMeshes = _meshes;
+        FramesDrawn++;
+    }
+
+    /// <summary>Shows the finished frame (and collects the window's events). Called by the window's Present, or by the next BeginFrame.</summary>
+    internal void Present()
+    {
+        if (_frameOpen)
+        {
+            EndFrame();
+        }
+
+        if (!_framePending)
+        {
+            return;
+        }
+
+        _framePending = false;
+        RL.EndDrawing();
+        FramesShown++;
+    }
+
+    /// <summary>Rasterises a noted frame into whatever is bound: the window, or the kept picture.</summary>
+    private void Draw(FrameLog log)
+    {
+        var clear = log.Clear;
+        RL.ClearBackground(new Raylib_cs.Color(clear.r, clear.g, clear.b, clear.a));
+
+        // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
+        Rlgl.DisableBackfaceCulling();
+        PushTranslation(log.StartTranslation);
+        float height = log.Height;
+        foreach (var step in log.Steps)
+        {
+            switch (step.Kind)
+            {
+                case StepKind.Translation:
+                    Rlgl.DrawRenderBatchActive();
+                    PopTranslation();
+                    PushTranslation(step.Translation);
+                    break;
+                case StepKind.Scissor:
+                    ApplyScissor(step.Scissor);
+                    break;
+                default:
+                    Emit(step.TextureId, log.Vertices[step.VertexStart..], log.Indices.Slice(step.IndexStart, step.IndexCount), height);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        PopTranslation();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws a frame into the kept picture (made or remade at the frame's size), for the frames that repeat it.</summary>
+    private void Keep(FrameLog log)
+    {
+        if (_kept.Id == 0 || _kept.Texture.Width != log.Width || _kept.Texture.Height != log.Height)
+        {
+            if (_kept.Id != 0)
+            {
+                RL.UnloadRenderTexture(_kept);
+            }
+
+            _kept = RL.LoadRenderTexture(log.Width, log.Height);
+            RL.SetTextureFilter(_kept.Texture, TextureFilter.Point);
+        }
+
+        RL.BeginTextureMode(_kept);
+        Draw(log);
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Copies the kept picture onto the window as it is: no blending, no filtering.</summary>
+    private void ShowKept()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        // Render textures are stored bottom row first; a negative source height turns them upright.
+        RL.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void ApplyScissor(RectInt? rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (rect is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        // GL scissor boxes are bottom-left based already, like the engine's.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
+    }
+
+    /// <summary>Sends one mesh's quads, a batch-sized run at a time.</summary>
+    private static void Emit(uint id, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> quads, float height)
+    {
+        for (var start = 0; start < quads.Length; start += ChunkVertices)
+        {
+            var count = Math.Min(ChunkVertices, quads.Length - start);
             Rlgl.CheckRenderBatchLimit(count);
             // rlgl quirks: a texture change opens a draw that keeps the previous draw's mode, and Begin
             // with a new mode resets the draw's texture. Texture, mode, texture again covers both.
@@ -134,7 +271,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var first = true;
             for (var i = start; i < start + count; i++)
             {
-                ref readonly var v = ref vertices[_quadIndices[i]];
+                ref readonly var v = ref vertices[quads[i]];
                 if (first || !v.color.Equals(color))
                 {
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
@@ -215,40 +352,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return x == a || x == c ? null : x;
     }
 
-    public void EndFrame()
-    {
-        if (!_frameOpen)
-        {
-            return;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        PopTranslation();
-        Rlgl.DisableScissorTest();
-        _frameOpen = false;
-        _framePending = true;
-        LastFrameMeshes = _meshes;
-        FramesDrawn++;
-    }
-
-    /// <summary>Shows the finished frame (and collects the window's events). Called by the window's Present, or by the next BeginFrame.</summary>
-    internal void Present()
-    {
-        if (_frameOpen)
-        {
-            EndFrame();
-        }
-
-        if (!_framePending)
-        {
-            return;
-        }
-
-        _framePending = false;
-        RL.EndDrawing();
-        FramesShown++;
-    }
-
     public Color32[]? ReadScreenPixels(out int width, out int height)
     {
         if (_lastPicture is not null)
@@ -322,6 +425,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ReleaseTexture(texture);
         }
 
+        if (_kept.Id != 0)
+        {
+            RL.UnloadRenderTexture(_kept);
+            _kept = default;
+        }
+
+        _previousDrawn = _keptHoldsPrevious = false;
+
         Texture2D.TextureReleased -= OnTextureReleased;
     }
 
@@ -329,15 +440,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // The batcher moves each vertex by a pushed matrix as it takes it; without a shake nothing is
     // pushed, so the usual frame pays nothing for it.
-    private void PushTranslation()
+    private void PushTranslation(System.Numerics.Vector2 translation)
     {
-        if (_translation == System.Numerics.Vector2.Zero)
+        if (translation == System.Numerics.Vector2.Zero)
         {
             return;
         }
 
         Rlgl.PushMatrix();
-        Rlgl.Translatef(_translation.X, _translation.Y, 0);
+        Rlgl.Translatef(translation.X, translation.Y, 0);
         _translated = true;
     }
 

@@ -9,7 +9,8 @@ using Felt.Raylib.Bench;
 //                                    every plate recoloured and every tenth label rewritten each frame
 //   plates ELEMENTS [FRAMES] [ROUNDS] the same screen through the engine against raw Raylib-cs grouped by texture
 //   sprites N [FRAMES] [ROUNDS]       N rotated half-transparent sprites through the canvas against raw Raylib-cs
-// The last two alternate engine and raw rounds in one window and report the ratio of frame times.
+//   rawidle [SECONDS]                 the idle floor: processor cores a raw window at 60 frames a second takes
+// plates and sprites alternate engine and raw rounds in one window and report the ratio of frame times.
 if (!DisplayEnvironment.HasDisplay)
 {
     Console.Error.WriteLine("This benchmark draws in a window: run it under xvfb-run -a.");
@@ -21,6 +22,12 @@ var rest = mode == "screen" ? args : args[1..];
 int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], CultureInfo.InvariantCulture) : fallback;
 
 using var window = RaylibWindow.Open(new WindowOptions { Title = "UI benchmark", Width = 1334, Height = 750, VSync = false, Sound = false });
+if (mode == "rawidle")
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CORES {RawScreens.IdleCores(Arg(0, 5)):0.000}"));
+    return 0;
+}
+
 if (mode == "screen")
 {
     return Screen(window, Arg(0, 500), Arg(1, 600));

@@ -58,6 +58,30 @@ internal sealed class RawScreens : IDisposable
         }
     }
 
+    /// <summary>The idle floor: a raw window at 60 frames a second clearing and drawing a line of
+    /// text; the processor time it takes over <paramref name="seconds"/>, in cores.</summary>
+    public static double IdleCores(double seconds)
+    {
+        RL.SetTargetFPS(60);
+        void Frame() => RawScreens.Frame(() => RL.DrawText("Log in as guest", 40, 40, 20, RColor.RayWhite));
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1)
+        {
+            Frame();
+        }
+
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Frame();
+        }
+
+        self.Refresh();
+        return (self.TotalProcessorTime - cpu0).TotalSeconds / clock.Elapsed.TotalSeconds;
+    }
+
     public void Dispose()
     {
         RL.UnloadTexture(_sprite);

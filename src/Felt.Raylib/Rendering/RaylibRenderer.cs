@@ -14,13 +14,17 @@ namespace Felt.Raylib;
 /// <remarks>
 /// A frame is noted as it is asked for and drawn when it ends. A frame equal to the one before
 /// (same meshes, vertices, textures, scissors and shake) is not rasterised again: the first time
-/// it repeats it is drawn into a picture kept for the purpose, and from then on that picture is
-/// shown, so an unchanging screen costs one copy a frame.
+/// it repeats it is drawn into a picture kept for the purpose, and then the window simply keeps
+/// showing it: nothing is drawn or swapped, except a copy of the kept picture now and then and
+/// whenever the screen is read.
 /// </remarks>
 public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     // Vertices per immediate-mode run: whole quads, well inside one batch buffer.
     private const int ChunkVertices = 4 * 1024;
+
+    // A repeated frame is swapped in again this often (about twice a second at 60 frames a second).
+    private const int RepeatsBetweenShows = 30;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
@@ -38,6 +42,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private int _lastPictureHeight;
     private int _meshes;
     private int[] _quadIndices = new int[4096];
+    private bool _repeatUnshown;
+    private int _repeatsSinceShown;
 
     internal RaylibRenderer(RaylibWindow window)
     {
@@ -57,6 +63,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     /// <summary>Frames shown since the window opened; showing one also collects the window's events.</summary>
     internal long FramesShown { get; private set; }
+
+    /// <summary>Repeated frames presented by leaving the window's picture as it was, without a swap.</summary>
+    internal long FramesKept { get; private set; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastFrameMeshes { get; private set; }
@@ -133,10 +142,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         _frameOpen = false;
         var repeat = _previousDrawn && _frame.SameAs(_previous);
+        _repeatUnshown = false;
         if (!repeat)
         {
             Draw(_frame);
             _keptHoldsPrevious = false;
+            _repeatsSinceShown = 0;
         }
         else
         {
@@ -146,7 +157,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 _keptHoldsPrevious = true;
             }
 
-            ShowKept();
+            // The window shows this picture already; now and then it is shown again, which mends a
+            // window whose picture the system dropped (covered, minimised) without being asked.
+            _repeatUnshown = ++_repeatsSinceShown < RepeatsBetweenShows;
+            if (!_repeatUnshown)
+            {
+                ShowKept();
+                _repeatsSinceShown = 0;
+            }
+
             FramesRepeated++;
         }
 
@@ -171,6 +190,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
 
         _framePending = false;
+        if (_repeatUnshown)
+        {
+            // Nothing to swap in: the window keeps the same picture, and collects its events itself.
+            _repeatUnshown = false;
+            FramesKept++;
+            return;
+        }
+
         RL.EndDrawing();
         FramesShown++;
     }
@@ -361,6 +388,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
 
         width = height = 0;
+        if (_framePending && _repeatUnshown)
+        {
+            // A repeated frame is not drawn; it is read from the kept picture, which is then swapped in too.
+            ShowKept();
+            _repeatUnshown = false;
+            _repeatsSinceShown = 0;
+        }
+
         if (!_framePending)
         {
             BackendWarnings.Once("read-after-present",

@@ -81,9 +81,22 @@ double Time(Action frame)
 Console.WriteLine($"{mode}: {count} {(mode == "sprites" ? "sprites" : "elements")}, {frames} frames a round, {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
 var engineTimes = new List<double>();
 var rawTimes = new List<double>();
+// One element changes colour each frame, so that no frame repeats the one before and every frame is drawn.
+var first = Felt.Object.FindObjectsOfType<Felt.UI.Graphic>().FirstOrDefault();
+var tick = 0;
+void EngineFrame()
+{
+    if (first is not null)
+    {
+        first.color = (tick++ & 1) == 0 ? new Color(1, 1, 1, 0.8f) : new Color(1, 1, 1, 0.79f);
+    }
+
+    player.RunFrame();
+}
+
 for (var r = 1; r <= rounds; r++)
 {
-    var e = Time(player.RunFrame);
+    var e = Time(EngineFrame);
     var w = Time(() => RawScreens.Frame(drawRaw));
     engineTimes.Add(e);
     rawTimes.Add(w);

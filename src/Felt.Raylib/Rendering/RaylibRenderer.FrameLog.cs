@@ -41,7 +41,7 @@ public sealed partial class RaylibRenderer
             StartTranslation = translation;
         }
 
-            public void Add(in Step step) => Steps.Add(step);
+        public void Add(in Step step) => Steps.Add(step);
 
         /// <summary>A shake set before anything is drawn is the frame's starting shake, so frames
         /// that differ only in when it was set compare equal.</summary>

@@ -10,6 +10,10 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
 
     public double ClientCpuUs { get; init; }
 
+    public double ServerSwitches { get; init; }
+
+    public double ClientSwitches { get; init; }
+
     public static LoadResult From(IEnumerable<long> ticks, TimeSpan elapsed, long heap, long rss, long idleRss, CpuWindow cpu)
     {
         var samples = ticks.ToArray();
@@ -21,6 +25,8 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
         {
             ServerCpuUs = cpu.Server.TotalSeconds * perRequest,
             ClientCpuUs = cpu.Client.TotalSeconds * perRequest,
+            ServerSwitches = cpu.ServerSwitches * perRequest / 1e6,
+            ClientSwitches = cpu.ClientSwitches * perRequest / 1e6,
         };
     }
 }

@@ -1,57 +1,153 @@
 using System.Diagnostics;
+using System.Globalization;
 using Felt;
 using Felt.Raylib;
 using Felt.Raylib.Bench;
 
-// Frames per second of a UI screen in the desktop window: once with nothing changing (draw cost),
-// once with every plate recoloured and every tenth label rewritten each frame (mesh rebuild cost).
-var elements = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 500;
-var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
+// Frames per second in the desktop window (VSync off).
+//   [ELEMENTS [FRAMES]]              a UI screen: once with nothing changing (draw cost), once with
+//                                    every plate recoloured and every tenth label rewritten each frame
+//   plates ELEMENTS [FRAMES] [ROUNDS] the same screen through the engine against raw Raylib-cs grouped by texture
+//   sprites N [FRAMES] [ROUNDS]       N rotated half-transparent sprites through the canvas against raw Raylib-cs
+//   rawidle [SECONDS]                 the idle floor: processor cores a raw window at 60 frames a second takes
+// plates and sprites alternate engine and raw rounds in one window and report the ratio of frame times.
 if (!DisplayEnvironment.HasDisplay)
 {
     Console.Error.WriteLine("This benchmark draws in a window: run it under xvfb-run -a.");
     return 2;
 }
 
+var mode = args.Length > 0 && !char.IsDigit(args[0][0]) ? args[0] : "screen";
+var rest = mode == "screen" ? args : args[1..];
+int Arg(int i, int fallback) => rest.Length > i ? int.Parse(rest[i], CultureInfo.InvariantCulture) : fallback;
+
 using var window = RaylibWindow.Open(new WindowOptions { Title = "UI benchmark", Width = 1334, Height = 750, VSync = false, Sound = false });
+if (mode == "rawidle")
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CORES {RawScreens.IdleCores(Arg(0, 5)):0.000}"));
+    return 0;
+}
+
+if (mode == "screen")
+{
+    return Screen(window, Arg(0, 500), Arg(1, 600));
+}
+
+var count = Arg(0, mode == "sprites" ? 2000 : 500);
+var frames = Arg(1, 300);
+var rounds = Arg(2, 3);
 List<Felt.UI.Image> images = [];
 List<Felt.UI.Text> texts = [];
+var placement = SpriteScreen.Placement(count, window.Width, window.Height);
 using var player = new Player(new PlayerOptions
 {
     UsePreferences = false,
     Backend = window,
-    BuildFirstScene = _ => (images, texts) = UiScreen.Build(elements),
+    BuildFirstScene = _ =>
+    {
+        if (mode == "sprites")
+        {
+            SpriteScreen.Build(placement);
+        }
+        else
+        {
+            (images, texts) = UiScreen.Build(count);
+        }
+    },
 });
 Application.targetFrameRate = -1;
+player.RunFrame();
+using var raw = new RawScreens();
+var plates = UiScreen.Describe(images, texts);
+var height = window.Height;
+Action drawRaw = mode == "sprites" ? () => raw.Sprites(placement, height) : () => raw.Plates(plates, height);
 
-double Measure(int count, Action<int>? change)
+double Time(Action frame)
 {
-    var clock = Stopwatch.StartNew();
-    for (var f = 0; f < count; f++)
+    for (var f = 0; f < 30; f++)
     {
-        change?.Invoke(f);
-        player.RunFrame();
+        frame();
     }
 
-    return count / clock.Elapsed.TotalSeconds;
+    var clock = Stopwatch.StartNew();
+    for (var f = 0; f < frames; f++)
+    {
+        frame();
+    }
+
+    return clock.Elapsed.TotalMilliseconds / frames;
 }
 
-Measure(60, null);
-var still = Measure(frames, null);
-var changing = Measure(frames, f =>
+Console.WriteLine($"{mode}: {count} {(mode == "sprites" ? "sprites" : "elements")}, {frames} frames a round, {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
+var engineTimes = new List<double>();
+var rawTimes = new List<double>();
+// One element changes colour each frame, so that no frame repeats the one before and every frame is drawn.
+var first = Felt.Object.FindObjectsOfType<Felt.UI.Graphic>().FirstOrDefault();
+var tick = 0;
+void EngineFrame()
 {
-    for (var i = 0; i < images.Count; i++)
+    if (first is not null)
     {
-        images[i].color = Color.HSVToRGB(((i + f) % images.Count) / (float)images.Count, 0.5f, 0.9f);
+        first.color = (tick++ & 1) == 0 ? new Color(1, 1, 1, 0.8f) : new Color(1, 1, 1, 0.79f);
     }
 
-    for (var i = f % 10; i < texts.Count; i += 10)
-    {
-        texts[i].text = ((i * 7919) + f).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-    }
-});
+    player.RunFrame();
+}
 
-Console.WriteLine($"{elements} UI elements ({images.Count} sliced images, {texts.Count} texts), {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
-Console.WriteLine($"  nothing changing:      {still,8:F1} frames/s  ({1000 / still:F2} ms a frame), {window.Renderer.LastFrameMeshes} meshes a frame");
-Console.WriteLine($"  all changing per frame: {changing,8:F1} frames/s  ({1000 / changing:F2} ms a frame)");
+for (var r = 1; r <= rounds; r++)
+{
+    var e = Time(EngineFrame);
+    var w = Time(() => RawScreens.Frame(drawRaw));
+    engineTimes.Add(e);
+    rawTimes.Add(w);
+    Console.WriteLine($"  round {r}: engine {e,7:F2} ms a frame ({window.Renderer.LastFrameMeshes} meshes), raw {w,7:F2} ms, ratio {e / w:F2}x");
+}
+
+var ratios = engineTimes.Zip(rawTimes, (e, w) => e / w).Order().ToArray();
+Console.WriteLine($"  median ratio engine/raw: {ratios[ratios.Length / 2]:F2}x");
 return 0;
+
+static int Screen(RaylibWindow window, int elements, int frames)
+{
+    List<Felt.UI.Image> images = [];
+    List<Felt.UI.Text> texts = [];
+    using var player = new Player(new PlayerOptions
+    {
+        UsePreferences = false,
+        Backend = window,
+        BuildFirstScene = _ => (images, texts) = UiScreen.Build(elements),
+    });
+    Application.targetFrameRate = -1;
+
+    double Measure(int count, Action<int>? change)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < count; f++)
+        {
+            change?.Invoke(f);
+            player.RunFrame();
+        }
+
+        return count / clock.Elapsed.TotalSeconds;
+    }
+
+    Measure(60, null);
+    var still = Measure(frames, null);
+    var changing = Measure(frames, f =>
+    {
+        for (var i = 0; i < images.Count; i++)
+        {
+            images[i].color = Color.HSVToRGB(((i + f) % images.Count) / (float)images.Count, 0.5f, 0.9f);
+        }
+
+        for (var i = f % 10; i < texts.Count; i += 10)
+        {
+            texts[i].text = ((i * 7919) + f).ToString("N0", CultureInfo.InvariantCulture);
+        }
+    });
+
+    Console.WriteLine($"{elements} UI elements ({images.Count} sliced images, {texts.Count} texts), {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
+    Console.WriteLine($"  nothing changing:      {still,8:F1} frames/s  ({1000 / still:F2} ms a frame), {window.Renderer.LastFrameMeshes} meshes a frame");
+    Console.WriteLine($"  all changing per frame: {changing,8:F1} frames/s  ({1000 / changing:F2} ms a frame)");
+    return 0;
+}

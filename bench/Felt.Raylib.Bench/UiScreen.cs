@@ -48,9 +48,12 @@ internal static class UiScreen
         return (images, texts);
     }
 
-    private static Sprite Plate()
+    /// <summary>Where each plate is, its colour and its label, as built.</summary>
+    public static List<(Rect Rect, Color Color, string Text)> Describe(List<Image> images, List<Text> texts) =>
+        images.Select((img, i) => (new Rect(img.rectTransform.anchoredPosition, img.rectTransform.sizeDelta), img.color, texts[i].text)).ToList();
+
+    public static Color32[] PlatePixels()
     {
-        var tex = new Texture2D(32, 32);
         var pixels = new Color32[32 * 32];
         for (var y = 0; y < 32; y++)
         {
@@ -61,7 +64,13 @@ internal static class UiScreen
             }
         }
 
-        tex.SetPixels32(pixels);
+        return pixels;
+    }
+
+    private static Sprite Plate()
+    {
+        var tex = new Texture2D(32, 32);
+        tex.SetPixels32(PlatePixels());
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, 0, SpriteMeshType.FullRect, new Vector4(8, 8, 8, 8));
     }

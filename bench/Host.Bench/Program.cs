@@ -1,4 +1,24 @@
 using BenchmarkDotNet.Running;
+using Host.Bench;
 
 // Every benchmark class of this assembly; pick with --filter, e.g. --filter '*Behaviour*'.
-BenchmarkSwitcher.FromAssembly(typeof(Host.Bench.LuaBehaviourFrameBench).Assembly).Run(args);
+// "startup [--rounds N] [--warm] [--exe PATH]" instead times the built player's start-up;
+// "idle [--rounds N] [--seconds S] [--exe PATH]" measures the idle login window's processor use (under xvfb-run -a).
+if (args.Length > 0 && args[0] == "hello")
+{
+    Console.WriteLine("hello");
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "idle")
+{
+    return await IdleRun.RunAsync(args);
+}
+
+if (args.Length > 0 && args[0] == "startup")
+{
+    return await StartupRun.RunAsync(args);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(LuaBehaviourFrameBench).Assembly).Run(args);
+return 0;

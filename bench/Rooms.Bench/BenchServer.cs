@@ -38,6 +38,11 @@ internal static class BenchServer
                 using var self = Process.GetCurrentProcess();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"MEM {heap} {self.WorkingSet64} {server.ConnectionCount}"));
             }
+            else if (line == "cpu")
+            {
+                using var self = Process.GetCurrentProcess();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks}"));
+            }
             else if (line == "stop")
             {
                 break;

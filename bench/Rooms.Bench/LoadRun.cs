@@ -2,8 +2,6 @@ using System.Diagnostics;
 
 namespace Rooms.Bench;
 
-internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double P99Ms, double MaxMs, double ServerHeapMiB, double ServerRssMiB, double ServerIdleRssMiB);
-
 /// <summary>Connects and logs in N clients, then lets each keep one request in flight. A few
 /// driver threads own the clients and call ProcessEvents on them in turn, as a frame loop would.</summary>
 internal static class LoadRun
@@ -75,10 +73,12 @@ internal static class LoadRun
 
         await Task.Delay(TimeSpan.FromSeconds(1));
         Volatile.Write(ref measuring, 1);
+        var cpuEnd = await CpuWindow.StartAsync(server);
         var clock = Stopwatch.StartNew();
         await Task.Delay(duration);
-        var (heap, rss, _) = await server.MemoryAsync();
         Volatile.Write(ref measuring, 0);
+        var cpu = await cpuEnd();
+        var (heap, rss, _) = await server.MemoryAsync();
         var elapsed = clock.Elapsed;
         stop.Cancel();
         threads.ForEach(t => t.Join());
@@ -88,17 +88,14 @@ internal static class LoadRun
             c.Client.Queued = null;
         }
 
-        var samples = clients.SelectMany(c => c.Samples).ToArray();
-        Array.Sort(samples);
+        var result = LoadResult.From(clients.SelectMany(c => c.Samples), elapsed, heap, rss, idleRss, cpu);
         foreach (var c in clients)
         {
             c.Client.Disconnect();
         }
 
         PumpUntil(clients, () => clients.All(c => !c.Client.IsConnected), TimeSpan.FromSeconds(30));
-        double Pct(double p) => samples.Length == 0 ? double.NaN : samples[Math.Min(samples.Length - 1, (int)(p * samples.Length))] * 1000.0 / Stopwatch.Frequency;
-        const double MiB = 1024 * 1024;
-        return new LoadResult(samples.Length / elapsed.TotalSeconds, Pct(0.50), Pct(0.99), Pct(1.0), heap / MiB, rss / MiB, idleRss / MiB);
+        return result;
     }
 
     private static void PumpUntil(List<BenchClient> clients, Func<bool> done, TimeSpan patience)

@@ -16,7 +16,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<ServerProcess> StartAsync()
+    public int ProcessId => _process.Id;
+
+    public static async Task<ServerProcess> StartAsync(string mode)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -30,7 +32,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             info.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         }
 
-        info.ArgumentList.Add("--serve");
+        info.ArgumentList.Add(mode);
         var process = Process.Start(info)!;
         var line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("The server process ended at start.");
         return new ServerProcess(process, int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture));
@@ -41,6 +43,14 @@ internal sealed class ServerProcess : IAsyncDisposable
         await _process.StandardInput.WriteLineAsync("mem");
         var parts = (await _process.StandardOutput.ReadLineAsync())!.Split(' ');
         return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The processor time the server has used so far, all threads.</summary>
+    public async Task<TimeSpan> CpuAsync()
+    {
+        await _process.StandardInput.WriteLineAsync("cpu");
+        var line = (await _process.StandardOutput.ReadLineAsync())!;
+        return TimeSpan.FromTicks(long.Parse(line["CPU ".Length..], CultureInfo.InvariantCulture));
     }
 
     public async ValueTask DisposeAsync()

@@ -6,26 +6,44 @@ using RL = Raylib_cs.Raylib;
 namespace Felt.Raylib;
 
 /// <summary>
-/// Draws the engine's triangles with raylib's immediate-mode batcher. Textures go to the GPU the
-/// first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves; a
-/// destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
+/// Draws the engine's triangles with raylib's immediate-mode batcher, as quads. Textures go to the
+/// GPU the first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves;
+/// a destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
 /// turned into raylib's (origin top-left) here, scissor rectangles included.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+/// <remarks>
+/// A frame is noted as it is asked for and drawn when it ends. A frame equal to the one before
+/// (same meshes, vertices, textures, scissors and shake) is not rasterised again: the first time
+/// it repeats it is drawn into a picture kept for the purpose, and then the window simply keeps
+/// showing it: nothing is drawn or swapped, except a copy of the kept picture now and then and
+/// whenever the screen is read.
+/// </remarks>
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
-    // Vertices per immediate-mode run: a multiple of 3 well inside one batch buffer.
-    private const int ChunkVertices = 3 * 1024;
+    // Vertices per immediate-mode run: whole quads, well inside one batch buffer.
+    private const int ChunkVertices = 4 * 1024;
+
+    // A repeated frame is swapped in again this often (about twice a second at 60 frames a second).
+    private const int RepeatsBetweenShows = 30;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
+    private FrameLog _frame = new();
+    private FrameLog _previous = new();
     private bool _frameOpen;
     private bool _framePending;
+    private bool _previousDrawn;
+    private bool _keptHoldsPrevious;
+    private RenderTexture2D _kept;
     private System.Numerics.Vector2 _translation;
     private bool _translated;
     private Color32[]? _lastPicture;
     private int _lastPictureWidth;
     private int _lastPictureHeight;
     private int _meshes;
+    private int[] _quadIndices = new int[4096];
+    private bool _repeatUnshown;
+    private int _repeatsSinceShown;
 
     internal RaylibRenderer(RaylibWindow window)
     {
@@ -40,8 +58,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Frames that showed the kept picture of the frame before instead of being rasterised.</summary>
+    public long FramesRepeated { get; private set; }
+
     /// <summary>Frames shown since the window opened; showing one also collects the window's events.</summary>
     internal long FramesShown { get; private set; }
+
+    /// <summary>Repeated frames presented by leaving the window's picture as it was, without a swap.</summary>
+    internal long FramesKept { get; private set; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastFrameMeshes { get; private set; }
@@ -54,15 +78,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         RL.BeginDrawing();
-
-        // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
-        Rlgl.DisableBackfaceCulling();
         _frameOpen = true;
-        PushTranslation();
         _meshes = 0;
         _lastPicture = null;
         Color32 c = clearColor;
-        RL.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, (byte)255));
+        _frame.Reset(new Color32(c.r, c.g, c.b, 255), Width, Height, _translation);
     }
 
     public void SetTranslation(Felt.Vector2 offset)
@@ -77,24 +97,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _translation = translation;
         if (_frameOpen)
         {
-            Rlgl.DrawRenderBatchActive();
-            PopTranslation();
-            PushTranslation();
+            _frame.Translate(translation);
         }
     }
 
     public void SetScissor(RectInt? rect)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (rect is not { } r)
+        if (_frameOpen)
         {
-            Rlgl.DisableScissorTest();
-            return;
+            _frame.Add(new Step(StepKind.Scissor, 0, 0, 0, rect, default, 0, 0, 0));
         }
-
-        // GL scissor boxes are bottom-left based already, like the engine's.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
     }
 
     public void DrawMesh(Felt.Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
@@ -114,37 +126,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
-        var id = texture is null || texture.IsDestroyed ? Rlgl.GetTextureIdDefault() : Upload(texture);
-        float height = Height;
+        var emitted = PairIntoQuads(indices, vertices.Length);
+        var drawn = texture is not null && !texture.IsDestroyed;
+        var id = drawn ? Upload(texture!) : Rlgl.GetTextureIdDefault();
+        _frame.AddMesh(id, drawn ? texture!.GetInstanceID() : 0, drawn ? texture!.Version : 0, vertices, _quadIndices.AsSpan(0, emitted));
         _meshes++;
-        for (var start = 0; start < indices.Length; start += ChunkVertices)
-        {
-            var count = Math.Min(ChunkVertices, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            // rlgl quirks: a texture change opens a draw that keeps the previous draw's mode, and Begin
-            // with a new mode resets the draw's texture. Texture, mode, texture again covers both.
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(id);
-            for (var i = start; i < start + count; i++)
-            {
-                var index = indices[i];
-                if ((uint)index >= (uint)vertices.Length)
-                {
-                    Rlgl.End();
-                    throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertices.Length} vertices.");
-                }
-
-                ref readonly var v = ref vertices[index];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
-                Rlgl.Vertex2f(v.position.x, height - v.position.y);
-            }
-
-            Rlgl.End();
-        }
-
-        Rlgl.SetTexture(0);
     }
 
     public void EndFrame()
@@ -154,10 +140,37 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        PopTranslation();
-        Rlgl.DisableScissorTest();
         _frameOpen = false;
+        var repeat = _previousDrawn && _frame.SameAs(_previous);
+        _repeatUnshown = false;
+        if (!repeat)
+        {
+            Draw(_frame);
+            _keptHoldsPrevious = false;
+            _repeatsSinceShown = 0;
+        }
+        else
+        {
+            if (!_keptHoldsPrevious)
+            {
+                Keep(_frame);
+                _keptHoldsPrevious = true;
+            }
+
+            // The window shows this picture already; now and then it is shown again, which mends a
+            // window whose picture the system dropped (covered, minimised) without being asked.
+            _repeatUnshown = ++_repeatsSinceShown < RepeatsBetweenShows;
+            if (!_repeatUnshown)
+            {
+                ShowKept();
+                _repeatsSinceShown = 0;
+            }
+
+            FramesRepeated++;
+        }
+
+        (_previous, _frame) = (_frame, _previous);
+        _previousDrawn = true;
         _framePending = true;
         LastFrameMeshes = _meshes;
         FramesDrawn++;
@@ -177,8 +190,193 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         _framePending = false;
+        if (_repeatUnshown)
+        {
+            // Nothing to swap in: the window keeps the same picture, and collects its events itself.
+            _repeatUnshown = false;
+            FramesKept++;
+            return;
+        }
+
         RL.EndDrawing();
         FramesShown++;
+    }
+
+    /// <summary>Rasterises a noted frame into whatever is bound: the window, or the kept picture.</summary>
+    private void Draw(FrameLog log)
+    {
+        var clear = log.Clear;
+        RL.ClearBackground(new Raylib_cs.Color(clear.r, clear.g, clear.b, clear.a));
+
+        // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
+        Rlgl.DisableBackfaceCulling();
+        PushTranslation(log.StartTranslation);
+        float height = log.Height;
+        foreach (var step in log.Steps)
+        {
+            switch (step.Kind)
+            {
+                case StepKind.Translation:
+                    Rlgl.DrawRenderBatchActive();
+                    PopTranslation();
+                    PushTranslation(step.Translation);
+                    break;
+                case StepKind.Scissor:
+                    ApplyScissor(step.Scissor);
+                    break;
+                default:
+                    Emit(step.TextureId, log.Vertices[step.VertexStart..], log.Indices.Slice(step.IndexStart, step.IndexCount), height);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        PopTranslation();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Draws a frame into the kept picture (made or remade at the frame's size), for the frames that repeat it.</summary>
+    private void Keep(FrameLog log)
+    {
+        if (_kept.Id == 0 || _kept.Texture.Width != log.Width || _kept.Texture.Height != log.Height)
+        {
+            if (_kept.Id != 0)
+            {
+                RL.UnloadRenderTexture(_kept);
+            }
+
+            _kept = RL.LoadRenderTexture(log.Width, log.Height);
+            RL.SetTextureFilter(_kept.Texture, TextureFilter.Point);
+        }
+
+        RL.BeginTextureMode(_kept);
+        Draw(log);
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Copies the kept picture onto the window as it is: no blending, no filtering.</summary>
+    private void ShowKept()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        // Render textures are stored bottom row first; a negative source height turns them upright.
+        RL.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void ApplyScissor(RectInt? rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (rect is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        // GL scissor boxes are bottom-left based already, like the engine's.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
+    }
+
+    /// <summary>Sends one mesh's quads, a batch-sized run at a time.</summary>
+    private static void Emit(uint id, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> quads, float height)
+    {
+        for (var start = 0; start < quads.Length; start += ChunkVertices)
+        {
+            var count = Math.Min(ChunkVertices, quads.Length - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            // rlgl quirks: a texture change opens a draw that keeps the previous draw's mode, and Begin
+            // with a new mode resets the draw's texture. Texture, mode, texture again covers both.
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(id);
+
+            // The colour is the batcher's state, taken by each vertex: it is sent only when it changes.
+            var color = default(Color32);
+            var first = true;
+            for (var i = start; i < start + count; i++)
+            {
+                ref readonly var v = ref vertices[quads[i]];
+                if (first || !v.color.Equals(color))
+                {
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    color = v.color;
+                    first = false;
+                }
+
+                Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+                Rlgl.Vertex2f(v.position.x, height - v.position.y);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Turns triangles into raylib quads (four vertices, drawn as the triangles 0-1-2 and 0-2-3):
+    /// two triangles that share an edge become one quad, a lone triangle a quad with its last corner
+    /// twice. A quad costs four vertices instead of six, so eight thousand sprites fit one batch.
+    /// </summary>
+    private int PairIntoQuads(ReadOnlySpan<int> indices, int vertexCount)
+    {
+        if (_quadIndices.Length < (indices.Length / 3 * 4) + 4)
+        {
+            Array.Resize(ref _quadIndices, Math.Max(_quadIndices.Length * 2, (indices.Length / 3 * 4) + 4));
+        }
+
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)vertexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertexCount} vertices.");
+            }
+        }
+
+        var n = 0;
+        for (var i = 0; i < indices.Length;)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            _quadIndices[n] = a;
+            _quadIndices[n + 1] = b;
+            _quadIndices[n + 2] = c;
+            _quadIndices[n + 3] = c;
+            if (i + 5 < indices.Length && FourthCorner(a, b, c, indices[i + 3], indices[i + 4], indices[i + 5]) is { } d)
+            {
+                _quadIndices[n + 3] = d;
+                i += 6;
+            }
+            else
+            {
+                i += 3;
+            }
+
+            n += 4;
+        }
+
+        return n;
+    }
+
+    /// <summary>The corner x when the second triangle is a-c-x in some order (so a-b-c-x is the pair as a quad).</summary>
+    private static int? FourthCorner(int a, int b, int c, int d, int e, int f)
+    {
+        if (d == b || e == b || f == b || a == c)
+        {
+            return null;
+        }
+
+        var hasA = d == a || e == a || f == a;
+        var hasC = d == c || e == c || f == c;
+        if (!hasA || !hasC)
+        {
+            return null;
+        }
+
+        var x = d != a && d != c ? d : e != a && e != c ? e : f;
+        return x == a || x == c ? null : x;
     }
 
     public Color32[]? ReadScreenPixels(out int width, out int height)
@@ -190,6 +388,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         width = height = 0;
+        if (_framePending && _repeatUnshown)
+        {
+            // A repeated frame is not drawn; it is read from the kept picture, which is then swapped in too.
+            ShowKept();
+            _repeatUnshown = false;
+            _repeatsSinceShown = 0;
+        }
+
         if (!_framePending)
         {
             BackendWarnings.Once("read-after-present",
@@ -254,6 +460,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ReleaseTexture(texture);
         }
 
+        if (_kept.Id != 0)
+        {
+            RL.UnloadRenderTexture(_kept);
+            _kept = default;
+        }
+
+        _previousDrawn = _keptHoldsPrevious = false;
+
         Texture2D.TextureReleased -= OnTextureReleased;
     }
 
@@ -261,15 +475,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // The batcher moves each vertex by a pushed matrix as it takes it; without a shake nothing is
     // pushed, so the usual frame pays nothing for it.
-    private void PushTranslation()
+    private void PushTranslation(System.Numerics.Vector2 translation)
     {
-        if (_translation == System.Numerics.Vector2.Zero)
+        if (translation == System.Numerics.Vector2.Zero)
         {
             return;
         }
 
         Rlgl.PushMatrix();
-        Rlgl.Translatef(_translation.X, _translation.Y, 0);
+        Rlgl.Translatef(translation.X, translation.Y, 0);
         _translated = true;
     }
 

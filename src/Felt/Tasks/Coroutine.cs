@@ -28,6 +28,19 @@ public sealed class Coroutine : YieldInstruction, IAsyncOperation
 
     internal WaitKind Waiting { get; private set; } = WaitKind.Now;
 
+    /// <summary>The scheduler's bookkeeping: start order, the lane it is queued in, and a stamp that
+    /// tells its current timed entry from older ones.</summary>
+    internal long Order { get; set; }
+
+    internal Lane Queued { get; set; }
+
+    internal int Stamp { get; set; }
+
+    internal TaskScheduler? Scheduler { get; set; }
+
+    /// <summary>When a timed wait ends, in scaled or real seconds by <see cref="Waiting"/>.</summary>
+    internal double ResumeAt => _resumeAt;
+
     /// <summary>True once the task has run to its end or was stopped.</summary>
     public bool isDone { get; private set; }
 
@@ -46,6 +59,7 @@ public sealed class Coroutine : YieldInstruction, IAsyncOperation
         _waitTarget = null;
         _parents = null;
         Owner.Coroutines?.Remove(this);
+        Scheduler?.OnFinished(this);
     }
 
     /// <summary>Whether the task should be stepped now, in the task phase or at the end of the frame.</summary>
@@ -152,6 +166,14 @@ public sealed class Coroutine : YieldInstruction, IAsyncOperation
                     return;
             }
         }
+    }
+
+    internal enum Lane
+    {
+        None,
+        Polled,
+        Timed,
+        EndOfFrame,
     }
 
     internal enum WaitKind

@@ -45,8 +45,24 @@ public sealed class Game : HkGame
         Log.Info("======================================= Open Window 'Login' =================================");
 
         UIModule.Instance.OpenWindow("LoginScene", "Launch");
-        HxResourceModule.Collect();
+        StartCoroutine(CollectOnceShown());
         yield return null;
+    }
+
+    /// <summary>Frames the login window may take before the boot's collection runs without waiting for it.</summary>
+    internal const int CollectPatienceFrames = 300;
+
+    /// <summary>The boot's collection of unused loaders and assets, with its full memory collection,
+    /// frees nothing the login window needs; it runs once that window is open (or after
+    /// <see cref="CollectPatienceFrames"/> frames) instead of holding up its load.</summary>
+    private static IEnumerator CollectOnceShown()
+    {
+        for (var i = 0; i < CollectPatienceFrames && !UIModule.Instance.IsOpen("LoginScene"); i++)
+        {
+            yield return null;
+        }
+
+        HxResourceModule.Collect();
     }
 
     /// <summary>Shows a downloaded loading picture (and logo): the customisation's steps after the pictures are loaded.</summary>

@@ -20,7 +20,7 @@ internal sealed partial class Session
                 }
 
                 Interlocked.CompareExchange(ref _closeReason, reason, null);
-                _outbox.Writer.TryComplete();
+                CompleteSend(drop: false);
                 return;
             case MessageType.Login:
                 await LoginAsync(b).ConfigureAwait(false);

@@ -14,7 +14,13 @@ internal sealed partial class Session
         {
             while (_closeReason is null)
             {
-                var message = await _transport!.ReadAsync(_limits, _cts.Token).ConfigureAwait(false);
+                var reading = _transport!.ReadAsync(_limits, _cts.Token);
+                if (!reading.IsCompleted)
+                {
+                    Release();
+                }
+
+                var message = await reading.ConfigureAwait(false);
                 _lastReceive = Environment.TickCount64;
                 if (message is null)
                 {
@@ -28,7 +34,15 @@ internal sealed partial class Session
                     Close(reason);
                     return;
                 }
-                await DispatchAsync(message.Value).ConfigureAwait(false);
+                Hold();
+                var dispatch = DispatchAsync(message.Value);
+                if (!dispatch.IsCompleted)
+                {
+                    // Whatever the request waits for, the replies queued so far need not wait.
+                    Release();
+                }
+
+                await dispatch.ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is ProtocolException or DataFormatException)
@@ -45,6 +59,10 @@ internal sealed partial class Session
         catch (Exception e) when (e is IOException or SocketException or WebSocketException or ObjectDisposedException)
         {
             Lost($"connection lost: {e.Message}");
+        }
+        finally
+        {
+            Release();
         }
     }
 
@@ -78,37 +96,13 @@ internal sealed partial class Session
             _server.Log(LogLevel.Info, $"{Describe()}: {reason}");
         }
 
-        _outbox.Writer.TryComplete();
+        CompleteSend(drop: false);
     }
 
-    private async Task WriteLoopAsync()
+    private async Task FinishAsync(bool opened)
     {
-        var reader = _outbox.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync(_killCts.Token).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    Interlocked.Decrement(ref _queuedFrames);
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    await _transport!.WriteAsync(frame, _killCts.Token).ConfigureAwait(false);
-                }
-                await _transport!.FlushAsync(_killCts.Token).ConfigureAwait(false);
-                _lastSend = Environment.TickCount64;
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            // A failed write means the peer is gone; the reader notices as well.
-            Kill($"connection lost while writing: {e.Message}");
-        }
-    }
-
-    private async Task FinishAsync(Task? writer)
-    {
-        _outbox.Writer.TryComplete();
-        if (writer is not null && await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != writer)
+        CompleteSend(drop: false);
+        if (opened && await Task.WhenAny(_sent.Task, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != _sent.Task)
         {
             Kill("goodbye not delivered within 2 s");
         }

@@ -1,21 +1,19 @@
 using System.IO.Pipelines;
 using System.Net.Security;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Rooms.Protocol;
 using Rooms.Transport;
 
 namespace Rooms.Server;
 
 /// <summary>One connection: its task reads and dispatches frames one at a time (so a client's
-/// requests are answered in order), a writer drains its send queue, and every way it can end
+/// requests are answered in order), its send queue is drained by whoever finds it free, and every way it can end
 /// (goodbye, reset, malformed frame, idle, slow reader) goes through one close path that names
 /// the reason, logs it and takes the user out of its zone.</summary>
 internal sealed partial class Session
 {
     private readonly RoomServer _server;
     private readonly Socket _socket;
-    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _cts = new();
     private readonly CancellationTokenSource _killCts = new();
     private readonly RateLimiter _rate;
@@ -71,7 +69,7 @@ internal sealed partial class Session
             Kill(reason);
             return;
         }
-        _outbox.Writer.TryWrite(frame);
+        Push(frame);
     }
 
     /// <summary>Closes after a goodbye carrying the reason; frames queued before it still go out.</summary>
@@ -84,8 +82,8 @@ internal sealed partial class Session
 
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, reason);
-        _outbox.Writer.TryWrite(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
-        _outbox.Writer.TryComplete();
+        Push(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
+        CompleteSend(drop: false);
         _cts.Cancel();
     }
 
@@ -97,7 +95,7 @@ internal sealed partial class Session
             return;
         }
 
-        _outbox.Writer.TryComplete();
+        CompleteSend(drop: true);
         _cts.Cancel();
         _killCts.Cancel();
         _transport?.Abort();
@@ -106,12 +104,13 @@ internal sealed partial class Session
 
     private async Task RunAsync()
     {
-        Task? writer = null;
+        var opened = false;
         try
         {
             if (await OpenAsync().ConfigureAwait(false))
             {
-                writer = Task.Run(WriteLoopAsync);
+                opened = true;
+                OpenSend();
                 await ReadLoopAsync().ConfigureAwait(false);
             }
         }
@@ -124,7 +123,7 @@ internal sealed partial class Session
         }
         finally
         {
-            await FinishAsync(writer).ConfigureAwait(false);
+            await FinishAsync(opened).ConfigureAwait(false);
         }
     }
 
@@ -203,7 +202,7 @@ internal sealed partial class Session
     }
 
     /// <summary>A goodbye written straight to the transport, for connections that never reached
-    /// the writer loop.</summary>
+    /// the send queue.</summary>
     private async Task RefuseAsync(string reason, CancellationToken ct)
     {
         Interlocked.CompareExchange(ref _closeReason, reason, null);

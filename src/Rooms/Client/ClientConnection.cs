@@ -1,6 +1,5 @@
 using System.Net.Security;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Rooms.Protocol;
 using Rooms.Transport;
 
@@ -9,13 +8,12 @@ namespace Rooms;
 /// <summary>One connection attempt and its life: the socket work on background tasks. It talks
 /// to its <see cref="RoomsClient"/> only through the client's queue, so every effect on the
 /// client's state happens on the thread that calls ProcessEvents.</summary>
-internal sealed class ClientConnection
+internal sealed partial class ClientConnection
 {
     private readonly RoomsClient _client;
     private readonly string _host;
     private readonly int _port;
     private readonly ClientSettings _settings;
-    private readonly Channel<byte[]> _outbox;
     private readonly CancellationTokenSource _cts = new();
     private IFrameTransport? _transport;
     private string? _closeReason;
@@ -32,11 +30,6 @@ internal sealed class ClientConnection
         _host = host;
         _port = port;
         _settings = settings;
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(settings.MaxQueuedRequests)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
     }
 
     public bool IsConnected => _connected;
@@ -50,9 +43,15 @@ internal sealed class ClientConnection
     /// <summary>False when the queue is full; the connection is then closed as broken.</summary>
     public bool TrySend(byte[] frame)
     {
-        if (_outbox.Writer.TryWrite(frame))
+        if (Push(frame))
         {
             return true;
+        }
+
+        if (_closeReason is not null)
+        {
+            // Closing already: the request is dropped as it would be after the close.
+            return false;
         }
 
         Fail(DisconnectionReasons.ConnectionError, $"{ClientLogTexts.ConnectionError}: {_settings.MaxQueuedRequests} requests wait to be written; the link is considered dead");
@@ -69,8 +68,8 @@ internal sealed class ClientConnection
 
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, DisconnectionReasons.Manual);
-        _outbox.Writer.TryWrite(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
-        _outbox.Writer.TryComplete();
+        Push(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
+        CompleteSend(drop: false);
         if (!_connected)
         {
             _cts.Cancel();
@@ -84,7 +83,7 @@ internal sealed class ClientConnection
             return;
         }
 
-        _outbox.Writer.TryComplete();
+        CompleteSend(drop: true);
         _cts.Cancel();
         _transport?.Abort();
     }
@@ -96,13 +95,13 @@ internal sealed class ClientConnection
             return;
         }
 
-        var writer = Task.Run(WriteLoopAsync);
+        OpenSend();
         await ReadLoopAsync().ConfigureAwait(false);
         _finished = true;
         _connected = false;
-        _outbox.Writer.TryComplete();
         _cts.Cancel();
-        await writer.ConfigureAwait(false);
+        CompleteSend(drop: true);
+        await _sent.Task.ConfigureAwait(false);
         if (_closeReason == DisconnectionReasons.Killed)
         {
             _transport!.Abort();
@@ -245,39 +244,7 @@ internal sealed class ClientConnection
         }
         else if (now - Interlocked.Read(ref _lastSend) > idleMs / 3 && _closeReason is null)
         {
-            _outbox.Writer.TryWrite(KeepAliveFrame);
-        }
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        var reader = _outbox.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    await _transport!.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
-                }
-
-                await _transport!.FlushAsync(_cts.Token).ConfigureAwait(false);
-                Interlocked.Exchange(ref _lastSend, Environment.TickCount64);
-            }
-            if (_closeReason == DisconnectionReasons.Manual)
-            {
-                // Give the server a moment to read the goodbye and close its side; the reader
-                // ends on that close, or on the cancellation below.
-                _cts.CancelAfter(TimeSpan.FromSeconds(2));
-            }
-        }
-        catch (Exception e) when (_closeReason is null && e is not OperationCanceledException)
-        {
-            Fail(DisconnectionReasons.ConnectionError, $"{ClientLogTexts.ConnectionError}: {e.Message}");
-        }
-        catch (Exception)
-        {
-            // Closing already.
+            Push(KeepAliveFrame);
         }
     }
 

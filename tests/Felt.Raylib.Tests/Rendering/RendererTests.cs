@@ -59,6 +59,58 @@ public sealed class RendererTests
         Object.DestroyImmediate(tex);
     }
 
+    public static TheoryData<string> RepeatedScenes => new() { "translucent overlaps", "scissored", "shaken" };
+
+    [DisplayTheory]
+    [MemberData(nameof(RepeatedScenes))]
+    public void A_frame_equal_to_the_one_before_shows_the_same_picture_without_being_drawn_again(string scene)
+    {
+        var tex = Checker();
+        void Draw(RaylibRenderer r)
+        {
+            if (scene == "shaken")
+            {
+                r.SetTranslation(new Vector2(7, -3));
+            }
+
+            if (scene == "scissored")
+            {
+                r.SetScissor(new RectInt(20, 10, 150, 120));
+            }
+
+            Quad(r, tex, 0, 0, 200, 160, new Color32(255, 255, 255, 200));
+            Quad(r, null, 50, 40, 250, 180, new Color32(40, 200, 90, 120));
+            r.SetScissor(null);
+            Quad(r, null, 280, 150, 300, 190, new Color32(250, 60, 60, 255));
+        }
+
+        try
+        {
+            var before = _window.Renderer.FramesRepeated;
+            var drawn = Frame(new Color(0.1f, 0.2f, 0.3f, 1f), Draw);
+            var kept = Frame(new Color(0.1f, 0.2f, 0.3f, 1f), Draw);
+            var shown = Frame(new Color(0.1f, 0.2f, 0.3f, 1f), Draw);
+            Assert.Equal(before + 2, _window.Renderer.FramesRepeated);
+            Assert.Equal(drawn.Pixels, kept.Pixels);
+            Assert.Equal(drawn.Pixels, shown.Pixels);
+
+            // Any change draws again.
+            var changed = Frame(new Color(0.1f, 0.2f, 0.3f, 1f), r =>
+            {
+                Draw(r);
+                Quad(r, null, 0, 170, 30, 200, White);
+            });
+            Assert.Equal(before + 2, _window.Renderer.FramesRepeated);
+            Assert.Equal(White, changed[15, 185]);
+            Assert.NotEqual(White, shown[15, 185]);
+        }
+        finally
+        {
+            _window.Renderer.SetTranslation(Vector2.zero);
+            Object.DestroyImmediate(tex);
+        }
+    }
+
     [DisplayFact]
     public void Scissor_rectangles_are_bottom_left_based_and_can_be_lifted()
     {

@@ -13,12 +13,14 @@ public sealed class WindowBackendTests(WindowFixture fixture)
         using var player = new Player(new PlayerOptions { UsePreferences = false, Backend = window });
         var drawn = window.Renderer.FramesDrawn;
         var shown = window.Renderer.FramesShown;
+        var kept = window.Renderer.FramesKept;
 
         var result = player.Run(new RunOptions { Frames = 4 });
 
+        // An unchanging frame is presented by keeping the picture already shown.
         Assert.Equal(4, result.Frames);
         Assert.Equal(drawn + 4, window.Renderer.FramesDrawn);
-        Assert.Equal(shown + 4, window.Renderer.FramesShown);
+        Assert.Equal(4, window.Renderer.FramesShown - shown + (window.Renderer.FramesKept - kept));
         Assert.Same(window.Clock, player.Clock);
     }
 

@@ -97,7 +97,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Consecutive_quads_of_one_texture_batch_into_one_call_and_a_different_texture_breaks_the_batch()
+    public void Consecutive_quads_of_one_texture_batch_into_one_call_and_a_different_texture_breaks_the_batch_only_where_it_overlaps()
     {
         var shared = Tex("shared");
         for (var i = 0; i < 3; i++)
@@ -111,10 +111,67 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(6, call.TriangleCount);
         Assert.Equal(new Rect(667 - 5, 375 - 5, 50, 10), call.Bounds);
 
+        // Drawn between R0 and R1 and on top of R0 only: the quads it does not cover stay in R0's batch.
         var other = Raw("Other", _ui.Root, Vector2.zero, new Vector2(10, 10), Tex("other"));
         other.transform.SetSiblingIndex(1);
+        Assert.Equal(["shared", "other"], DrawnTextures());
+        Assert.Equal(12, _ui.Renderer.LastFrame[0].VertexCount);
+
+        // Covering R1 too, it must come between R0 and R1.
+        other.rectTransform.sizeDelta = new Vector2(40, 10);
         Assert.Equal(["shared", "other", "shared"], DrawnTextures());
         Assert.Equal(3, _ui.Renderer.LastFrameDrawCalls);
+    }
+
+    public static TheoryData<string, string[]> Layouts => new()
+    {
+        // Plates with a label each, side by side: every plate in one call, every label in the next.
+        { "plates and labels", ["plate", "label"] },
+        // A label that reaches over the next plate must stay above it.
+        { "label over the next plate", ["plate", "label", "plate", "label"] },
+        // Two plates apart, under one label spanning both: the plates still share a call.
+        { "one label over two plates", ["plate", "label"] },
+        // Plates under two masks of the same rectangle share a scissor and so a call, across a label between them.
+        { "two masks alike", ["plate", "label"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Pieces_regroup_by_texture_only_where_no_overlap_forbids_it(string layout, string[] expected)
+    {
+        var plate = Tex("plate");
+        var label = Tex("label");
+        switch (layout)
+        {
+            case "plates and labels":
+                for (var i = 0; i < 4; i++)
+                {
+                    var p = Raw($"P{i}", _ui.Root, new Vector2(i * 30, 0), new Vector2(20, 20), plate);
+                    Raw($"L{i}", p.transform, Vector2.zero, new Vector2(10, 10), label);
+                }
+
+                break;
+            case "label over the next plate":
+                var first = Raw("P0", _ui.Root, Vector2.zero, new Vector2(20, 20), plate);
+                Raw("L0", first.transform, new Vector2(15, 0), new Vector2(20, 10), label);
+                var second = Raw("P1", _ui.Root, new Vector2(25, 0), new Vector2(20, 20), plate);
+                Raw("L1", second.transform, Vector2.zero, new Vector2(10, 10), label);
+                break;
+            case "one label over two plates":
+                Raw("P0", _ui.Root, new Vector2(-20, 0), new Vector2(20, 20), plate);
+                Raw("L", _ui.Root, Vector2.zero, new Vector2(60, 10), label);
+                Raw("P1", _ui.Root, new Vector2(20, 0), new Vector2(20, 20), plate).transform.SetSiblingIndex(1);
+                break;
+            default:
+                var maskA = UIScene.Rect("MaskA", _ui.Root, Vector2.zero, new Vector2(100, 100), typeof(RectMask2D));
+                Raw("P0", maskA, new Vector2(-20, 0), new Vector2(20, 20), plate);
+                Raw("L0", _ui.Root, new Vector2(200, 0), new Vector2(10, 10), label);
+                var maskB = UIScene.Rect("MaskB", _ui.Root, Vector2.zero, new Vector2(100, 100), typeof(RectMask2D));
+                Raw("P1", maskB, new Vector2(20, 0), new Vector2(20, 20), plate);
+                break;
+        }
+
+        Assert.Equal(expected, DrawnTextures());
     }
 
     [Fact]

@@ -112,6 +112,20 @@ public sealed class ControllerFrameTests
     }
 
     [Fact]
+    public void An_unfocused_window_runs_at_one_frame_a_second_without_background_events_until_focused_and_resumed()
+    {
+        using var host = new ControllerHost();
+        var background = ControllerHost.Counter(host.Controller.EnterBackgroundEvent);
+        host.Player.SetFocused(false);
+        Assert.Equal((1, 0), (Application.targetFrameRate, background()));
+        host.Player.SetPaused(true);
+        host.Player.SetFocused(true);
+        Assert.Equal((1, 1), (Application.targetFrameRate, background()));
+        host.Player.SetPaused(false);
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+
+    [Fact]
     public void Reachability_1_2_0_1_0_reports_two_losses()
     {
         using var host = new ControllerHost();

@@ -35,6 +35,43 @@ public class ExtensionTests
     }
 
     [Fact]
+    public async Task A_burst_answered_at_once_and_pushes_from_another_session_meanwhile_all_arrive_each_in_its_order()
+    {
+        await using var server = new TestServer();
+        server.Zone.Extension = Extension.FromDelegate(r =>
+        {
+            var i = r.Params.GetInt("i");
+            var answer = new DataObject();
+            answer.PutInt("i", i);
+            if (r.Command == "poke")
+            {
+                // Pushed to alice from bob's session while alice's own burst is being answered.
+                r.User.Zone.GetUser("alice")!.Send("poked", answer);
+            }
+            else
+            {
+                r.Respond("echo", answer);
+            }
+        });
+        using var alice = TestClient.LoggedIn(server, "alice");
+        using var bob = TestClient.LoggedIn(server, "bob");
+
+        // Within the burst of 200 messages a session may send at once.
+        for (var i = 0; i < 150; i++)
+        {
+            var p = new DataObject();
+            p.PutInt("i", i);
+            alice.Client.Send(new ExtensionRequest("spin", p));
+            bob.Client.Send(new ExtensionRequest("poke", p));
+        }
+        alice.WaitFor(EventKind.ExtensionResponse, 300);
+
+        var answers = alice.Of(EventKind.ExtensionResponse).ToList();
+        Assert.Equal(Enumerable.Range(0, 150), answers.Where(a => a.Command == "echo").Select(a => a.Params!.GetInt("i")));
+        Assert.Equal(Enumerable.Range(0, 150), answers.Where(a => a.Command == "poked").Select(a => a.Params!.GetInt("i")));
+    }
+
+    [Fact]
     public async Task Room_requests_go_to_the_room_extension_and_zone_requests_to_the_zone()
     {
         await using var server = new TestServer();

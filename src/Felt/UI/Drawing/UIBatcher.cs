@@ -3,104 +3,112 @@ using Felt.Rendering;
 namespace Felt.UI;
 
 /// <summary>
-/// Turns a draw order into renderer calls: each graphic's mesh, tinted and moved to the screen,
-/// joins the current batch while the texture and scissor stay the same, so a screen of one atlas
-/// costs a few draw calls. Buffers grow once and are reused, so a frame allocates nothing.
+/// Turns a draw order into renderer calls. Each graphic's mesh, tinted and moved to the screen, is
+/// staged with its texture, scissor and screen bounds; then the pieces are regrouped so that pieces
+/// of one texture and scissor go out together wherever nothing of another kind that overlaps them
+/// has to come between (a screen of plates with labels on them costs two draws, not one per
+/// element). Overlapping pieces keep their order. Buffers grow once and are reused, so a frame
+/// allocates nothing.
 /// </summary>
-internal sealed class UIBatcher
+internal sealed partial class UIBatcher
 {
     private readonly IRenderer _renderer;
+    private readonly List<Texture2D?> _keyTextures = new();
+    private readonly List<RectInt?> _keyScissors = new();
+    private UIVertex[] _stageVertices = new UIVertex[1024];
+    private int[] _stageIndices = new int[1536];
+    private Piece[] _pieces = new Piece[256];
+    private ulong[] _order = new ulong[256];
     private UIVertex[] _batchVertices = new UIVertex[1024];
     private int[] _batchIndices = new int[1536];
-    private Texture2D? _batchTexture;
-    private RectInt? _batchScissor;
     private RectInt? _rendererScissor;
-    private int _batchVertexCount;
-    private int _batchIndexCount;
+    private int _stagedVertices;
+    private int _stagedIndices;
+    private int _pieceCount;
+    private int _lastKey;
 
     public UIBatcher(IRenderer renderer) => _renderer = renderer;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    internal int LastDrawCalls { get; private set; }
 
     /// <summary>Draws the visible entries bottom first; the scissor is off again afterwards.</summary>
     public void Draw(List<DrawEntry> entries)
     {
         _rendererScissor = null;
-        _batchVertexCount = 0;
-        _batchIndexCount = 0;
-        _batchTexture = null;
-        _batchScissor = null;
+        _stagedVertices = 0;
+        _stagedIndices = 0;
+        _pieceCount = 0;
+        _keyTextures.Clear();
+        _keyScissors.Clear();
+        _lastKey = -1;
         for (var i = 0; i < entries.Count; i++)
         {
-            var e = entries[i];
-            var g = e.Graphic;
-            if (!e.Visible || g.VertexCount == 0 || g.IsDestroyed)
-            {
-                continue;
-            }
-
-            var tint = g.CurrentTint();
-            if (g.material is { } mat && !mat.IsDestroyed)
-            {
-                tint *= mat.color;
-            }
-
-            var alpha = e.Alpha * tint.a;
-            if (alpha <= 0f)
-            {
-                continue;
-            }
-
-            RectInt? scissor = null;
-            if (e.Clipped)
-            {
-                var bounds = g.rectTransform.WorldBounds();
-                if (e.Clip.width <= 0f || e.Clip.height <= 0f || !bounds.Overlaps(e.Clip))
-                {
-                    continue;
-                }
-
-                scissor = ToPixels(e.Clip);
-            }
-
-            var ranges = g.MeshRanges;
-            if (ranges.Length == 0)
-            {
-                AddToBatch(g, g.mainTexture, scissor, tint, alpha, 0, g.IndexCount);
-            }
-            else
-            {
-                foreach (var range in ranges)
-                {
-                    AddToBatch(g, range.Texture ?? g.mainTexture, scissor, tint, alpha, range.Start, range.Count);
-                }
-            }
+            Stage(entries[i]);
         }
 
-        Flush();
+        PlaceInLayers();
+        Emit();
         if (_rendererScissor is not null)
         {
             _renderer.SetScissor(null);
         }
     }
 
-    private void AddToBatch(Graphic g, Texture2D? texture, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
+    private void Stage(DrawEntry e)
+    {
+        var g = e.Graphic;
+        if (!e.Visible || g.VertexCount == 0 || g.IsDestroyed)
+        {
+            return;
+        }
+
+        var tint = g.CurrentTint();
+        if (g.material is { } mat && !mat.IsDestroyed)
+        {
+            tint *= mat.color;
+        }
+
+        var alpha = e.Alpha * tint.a;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        RectInt? scissor = null;
+        if (e.Clipped)
+        {
+            var bounds = g.rectTransform.WorldBounds();
+            if (e.Clip.width <= 0f || e.Clip.height <= 0f || !bounds.Overlaps(e.Clip))
+            {
+                return;
+            }
+
+            scissor = ToPixels(e.Clip);
+        }
+
+        var ranges = g.MeshRanges;
+        if (ranges.Length == 0)
+        {
+            StagePiece(g, g.mainTexture, scissor, tint, alpha, 0, g.IndexCount);
+        }
+        else
+        {
+            foreach (var range in ranges)
+            {
+                StagePiece(g, range.Texture ?? g.mainTexture, scissor, tint, alpha, range.Start, range.Count);
+            }
+        }
+    }
+
+    /// <summary>Moves one run of a graphic's triangles to the screen, tinted, into the stage.</summary>
+    private void StagePiece(Graphic g, Texture2D? texture, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
     {
         if (indexCount == 0)
         {
             return;
         }
 
-        if (_batchVertexCount > 0 && (!ReferenceEquals(texture, _batchTexture) || !Nullable.Equals(scissor, _batchScissor)))
-        {
-            Flush();
-        }
-
-        _batchTexture = texture;
-        _batchScissor = scissor;
-        Append(g, tint, alpha, indexStart, indexCount);
-    }
-
-    private void Append(Graphic g, Color tint, float alpha, int indexStart, int indexCount)
-    {
         var indices = g.MeshIndices.Slice(indexStart, indexCount);
 
         // Only the vertices this run of triangles uses go along.
@@ -113,57 +121,147 @@ internal sealed class UIBatcher
         }
 
         var vertices = g.MeshVertices.Slice(first, last - first + 1);
-        EnsureCapacity(vertices.Length, indices.Length);
+        EnsureStage(vertices.Length, indices.Length);
         var m = g.rectTransform.localToWorldMatrix;
         var r = (int)(Mathf.Clamp01(tint.r) * 256f);
         var gg = (int)(Mathf.Clamp01(tint.g) * 256f);
         var b = (int)(Mathf.Clamp01(tint.b) * 256f);
         var a = (int)(Mathf.Clamp01(alpha) * 256f);
-        var shift = _batchVertexCount - first;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var vertexStart = _stagedVertices;
         for (var i = 0; i < vertices.Length; i++)
         {
             var v = vertices[i];
             var p = m.MultiplyPoint3x4(new Vector3(v.position.x, v.position.y, 0f));
             v.position = new Vector2(p.x, p.y);
             v.color = new Color32((byte)((v.color.r * r) >> 8), (byte)((v.color.g * gg) >> 8), (byte)((v.color.b * b) >> 8), (byte)((v.color.a * a) >> 8));
-            _batchVertices[_batchVertexCount++] = v;
+            _stageVertices[_stagedVertices++] = v;
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y);
+            maxY = MathF.Max(maxY, p.y);
         }
 
+        var indexStartInStage = _stagedIndices;
         for (var i = 0; i < indices.Length; i++)
         {
-            _batchIndices[_batchIndexCount++] = indices[i] + shift;
+            _stageIndices[_stagedIndices++] = indices[i] - first;
         }
+
+        if (_pieceCount == _pieces.Length)
+        {
+            Array.Resize(ref _pieces, _pieces.Length * 2);
+        }
+
+        _pieces[_pieceCount++] = new Piece
+        {
+            Key = KeyOf(texture, scissor),
+            VertexStart = vertexStart,
+            VertexCount = vertices.Length,
+            IndexStart = indexStartInStage,
+            IndexCount = indices.Length,
+            MinX = minX,
+            MinY = minY,
+            MaxX = maxX,
+            MaxY = maxY,
+        };
     }
 
-    private void EnsureCapacity(int vertices, int indices)
+    /// <summary>A small number for each texture and scissor pair of the frame.</summary>
+    private int KeyOf(Texture2D? texture, RectInt? scissor)
     {
-        if (_batchVertexCount + vertices > _batchVertices.Length)
+        if (_lastKey >= 0 && ReferenceEquals(_keyTextures[_lastKey], texture) && Nullable.Equals(_keyScissors[_lastKey], scissor))
         {
-            Array.Resize(ref _batchVertices, Math.Max(_batchVertices.Length * 2, _batchVertexCount + vertices));
+            return _lastKey;
         }
 
-        if (_batchIndexCount + indices > _batchIndices.Length)
+        for (var k = 0; k < _keyTextures.Count; k++)
         {
-            Array.Resize(ref _batchIndices, Math.Max(_batchIndices.Length * 2, _batchIndexCount + indices));
+            if (ReferenceEquals(_keyTextures[k], texture) && Nullable.Equals(_keyScissors[k], scissor))
+            {
+                return _lastKey = k;
+            }
         }
+
+        _keyTextures.Add(texture);
+        _keyScissors.Add(scissor);
+        return _lastKey = _keyTextures.Count - 1;
     }
 
-    private void Flush()
+    /// <summary>Sends the pieces layer by layer, each layer's pieces grouped by kind, in as few calls as that allows.</summary>
+    private void Emit()
     {
-        if (_batchVertexCount == 0)
+        LastDrawCalls = 0;
+        var batchVertices = 0;
+        var batchIndices = 0;
+        var batchKey = -1;
+        for (var n = 0; n < _pieceCount; n++)
+        {
+            var index = (int)(_order[n] & PieceMask);
+            ref readonly var piece = ref _pieces[index];
+            if (batchVertices > 0 && piece.Key != batchKey)
+            {
+                Flush(batchKey, batchVertices, batchIndices);
+                batchVertices = batchIndices = 0;
+            }
+
+            batchKey = piece.Key;
+            EnsureBatch(batchVertices + piece.VertexCount, batchIndices + piece.IndexCount);
+            _stageVertices.AsSpan(piece.VertexStart, piece.VertexCount).CopyTo(_batchVertices.AsSpan(batchVertices));
+            for (var i = 0; i < piece.IndexCount; i++)
+            {
+                _batchIndices[batchIndices + i] = _stageIndices[piece.IndexStart + i] + batchVertices;
+            }
+
+            batchVertices += piece.VertexCount;
+            batchIndices += piece.IndexCount;
+        }
+
+        Flush(batchKey, batchVertices, batchIndices);
+    }
+
+    private void Flush(int key, int vertices, int indices)
+    {
+        if (vertices == 0)
         {
             return;
         }
 
-        if (!Nullable.Equals(_batchScissor, _rendererScissor))
+        var scissor = _keyScissors[key];
+        if (!Nullable.Equals(scissor, _rendererScissor))
         {
-            _renderer.SetScissor(_batchScissor);
-            _rendererScissor = _batchScissor;
+            _renderer.SetScissor(scissor);
+            _rendererScissor = scissor;
         }
 
-        _renderer.DrawMesh(_batchTexture, _batchVertices.AsSpan(0, _batchVertexCount), _batchIndices.AsSpan(0, _batchIndexCount));
-        _batchVertexCount = 0;
-        _batchIndexCount = 0;
+        _renderer.DrawMesh(_keyTextures[key], _batchVertices.AsSpan(0, vertices), _batchIndices.AsSpan(0, indices));
+        LastDrawCalls++;
+    }
+
+    private void EnsureStage(int vertices, int indices)
+    {
+        if (_stagedVertices + vertices > _stageVertices.Length)
+        {
+            Array.Resize(ref _stageVertices, Math.Max(_stageVertices.Length * 2, _stagedVertices + vertices));
+        }
+
+        if (_stagedIndices + indices > _stageIndices.Length)
+        {
+            Array.Resize(ref _stageIndices, Math.Max(_stageIndices.Length * 2, _stagedIndices + indices));
+        }
+    }
+
+    private void EnsureBatch(int vertices, int indices)
+    {
+        if (vertices > _batchVertices.Length)
+        {
+            Array.Resize(ref _batchVertices, Math.Max(_batchVertices.Length * 2, vertices));
+        }
+
+        if (indices > _batchIndices.Length)
+        {
+            Array.Resize(ref _batchIndices, Math.Max(_batchIndices.Length * 2, indices));
+        }
     }
 
     private static RectInt ToPixels(Rect r)
@@ -171,5 +269,22 @@ internal sealed class UIBatcher
         var x = (int)MathF.Round(r.xMin);
         var y = (int)MathF.Round(r.yMin);
         return new RectInt(x, y, Math.Max(0, (int)MathF.Round(r.xMax) - x), Math.Max(0, (int)MathF.Round(r.yMax) - y));
+    }
+
+    /// <summary>One staged run of triangles of one graphic, with its kind and screen bounds.</summary>
+    private struct Piece
+    {
+        public int Key;
+        public int Layer;
+        public int VertexStart;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
+
+        public readonly bool Overlaps(in Piece o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
     }
 }

@@ -29,6 +29,9 @@ public sealed partial class MainController : Behaviour
     private const int ForegroundFrameRate = 60;
     private const int BackgroundFrameRate = 1;
 
+    private bool _paused;
+    private bool _unfocused;
+
     public UIEvent BackKeyEvent = new();
     public UIEvent TestKeyEvent = new();
     public UIEvent TestRollEvent = new();
@@ -234,9 +237,17 @@ public sealed partial class MainController : Behaviour
         }
     }
 
+    /// <summary>An unfocused window runs at the background rate too; it raises no background events.</summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        _unfocused = !hasFocus;
+        Application.targetFrameRate = _paused || _unfocused ? BackgroundFrameRate : ForegroundFrameRate;
+    }
+
     protected override void OnApplicationPause(bool pause)
     {
-        Application.targetFrameRate = pause ? BackgroundFrameRate : ForegroundFrameRate;
+        _paused = pause;
+        Application.targetFrameRate = _paused || _unfocused ? BackgroundFrameRate : ForegroundFrameRate;
         if (pause)
         {
             EnterBackgroundEvent.Invoke();

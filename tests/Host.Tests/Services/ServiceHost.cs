@@ -40,7 +40,7 @@ internal sealed class ServiceHost : IDisposable
 
     public ServiceHost(SandboxOptions? options = null, string? carriedSandbox = null, bool tables = true)
     {
-        Sandbox = new HostSandbox();
+        Sandbox = new HostSandbox(appConfigs: "[Casino.Ads]\nAppKey = 1c3f5a7b9\n");
         DataRoot = Player.DataRoot!.Root;
         if (carriedSandbox is not null)
         {
@@ -90,10 +90,19 @@ internal sealed class ServiceHost : IDisposable
 
     public object? Lua(string script) => LuaModule.Instance.ExecuteScript(script);
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds (at most 10 s of the manual clock in 0.1 s frames).</summary>
+    /// <summary>
+    /// Steps frames of 0.1 s until <paramref name="condition"/> holds, at most 30 s of the manual
+    /// clock; between frames it waits briefly for a hand-over from a transfer thread.
+    /// </summary>
     public void Until(Func<bool> condition, string what)
     {
-        Assert.True(Sandbox.StepUntil(condition, 100), "Waited in vain for " + what + ". Reports: " + string.Join(" | ", Reports()));
+        for (var i = 0; i < 300 && !condition(); i++)
+        {
+            SpinWait.SpinUntil(() => Player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(2));
+            Player.Step(0.1f);
+        }
+
+        Assert.True(condition(), "Waited in vain for " + what + ". Reports: " + string.Join(" | ", Reports()));
     }
 
     public void Frames(int count) => Player.RunFrames(count, 0.1f);

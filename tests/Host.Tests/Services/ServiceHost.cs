@@ -134,7 +134,12 @@ internal sealed class ServiceHost : IDisposable
         }
     }
 
-    public void Dispose() => Sandbox.Dispose();
+    public void Dispose()
+    {
+        // The plug-in stand-in is registered process-wide; other tests expect a machine without it.
+        AndroidJavaRegistry.Unregister(GameUtil.PluginClassName);
+        Sandbox.Dispose();
+    }
 
     private static RectTransform? Find(Transform parent, string name)
     {

@@ -19,7 +19,7 @@ internal sealed class AdOverlay
     private readonly double _started;
     private bool _closed;
 
-    public AdOverlay(SheetArt art, SandboxScheduler scheduler, bool rewarded, float seconds, string rewardName, int rewardAmount)
+    public AdOverlay(SheetArt art, SandboxScheduler scheduler, bool rewarded, float seconds, string rewardName)
     {
         _scheduler = scheduler;
         _rewarded = rewarded;
@@ -28,12 +28,14 @@ internal sealed class AdOverlay
         _sheet = new Sheet(rewarded ? "Rewarded video" : "Interstitial", art, new Vector2(640, 520), fullWindow: true);
         _sheet.Label("Tag", rewarded ? "Advertisement · rewarded video" : "Advertisement", 22, 30, 20, Palette.MutedText, FontStyle.Italic);
         _sheet.Label("Headline", "Lucky Sevens Slots", 70, 64, 48, Palette.Gold, FontStyle.Bold);
-        _sheet.Label("Pitch", "Spin the reels tonight: a new machine is waiting.", 140, 40, 24, Palette.LightText);
-        _sheet.Picture("Art", null, new Vector2(0, 10), new Vector2(150, 150), Palette.Gold);
+        _sheet.Label("Pitch", "Spin the reels tonight!", 140, 40, 24, Palette.LightText);
+        _sheet.Picture("Rim", art.Disc, new Vector2(0, 10), new Vector2(160, 160), Palette.GoldShadow);
+        _sheet.Picture("Art", art.Disc, new Vector2(0, 10), new Vector2(144, 144), Palette.Ruby);
+        _sheet.Label("Sevens", "777", 205, 100, 52, Palette.Gold, FontStyle.Bold);
         _countdown = _sheet.Label("Countdown", "", 330, 40, 26, Palette.Cream, FontStyle.Bold);
         if (rewarded)
         {
-            _sheet.Label("Reward", string.Create(CultureInfo.InvariantCulture, $"Watch to the end to earn {rewardAmount:N0} {rewardName}"), 370, 30, 20, Palette.MutedText);
+            _sheet.Label("Reward", "Watch to the end to earn your " + rewardName.ToLowerInvariant(), 370, 30, 20, Palette.MutedText);
         }
 
         var button = _sheet.Button("Close", rewarded ? "Close (no reward)" : "Close", new Vector2(0, -215), new Vector2(300, 56), primary: false, Close);

@@ -121,7 +121,7 @@ public sealed class SandboxAdNetwork : IAdNetworkSdk
 
         _videoReady = false;
         var placement = new AdPlacement(_options.RewardPlacement, _options.RewardName, _options.RewardAmount);
-        Showing = new AdOverlay(_art, _scheduler, rewarded: true, _options.RewardedVideoSeconds, placement.RewardName, placement.RewardAmount);
+        Showing = new AdOverlay(_art, _scheduler, rewarded: true, _options.RewardedVideoSeconds, placement.RewardName);
         var overlay = Showing;
         _listener?.OnRewardedVideoAdOpened();
         _listener?.OnRewardedVideoAdStarted();
@@ -151,7 +151,7 @@ public sealed class SandboxAdNetwork : IAdNetworkSdk
         }
 
         _interstitialReady = false;
-        Showing = new AdOverlay(_art, _scheduler, rewarded: false, _options.InterstitialSeconds, "", 0);
+        Showing = new AdOverlay(_art, _scheduler, rewarded: false, _options.InterstitialSeconds, "");
         var overlay = Showing;
         _listener?.OnInterstitialAdOpened();
         _listener?.OnInterstitialAdShowSucceeded();

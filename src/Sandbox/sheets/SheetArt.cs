@@ -19,7 +19,10 @@ internal sealed class SheetArt
 
     public Sprite Field { get; } = Rounded(Palette.Hex(0x140A2A), Palette.Hex(0x221245), Palette.Hex(0x5B3CA8), 2);
 
-    public Sprite Badge { get; } = Disc(Palette.Violet);
+    public Sprite Badge { get; } = MakeDisc(Palette.Violet);
+
+    /// <summary>A white disc, tinted by whoever shows it.</summary>
+    public Sprite Disc { get; } = MakeDisc(new Color32(255, 255, 255, 255));
 
     /// <summary>A rounded rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/> inside a rim.</summary>
     private static Sprite Rounded(Color32 top, Color32 bottom, Color32 rim, int rimWidth)
@@ -43,7 +46,7 @@ internal sealed class SheetArt
         return Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f), 100, 0, SpriteMeshType.FullRect, new Vector4(Corner, Corner, Corner, Corner));
     }
 
-    private static Sprite Disc(Color32 color)
+    private static Sprite MakeDisc(Color32 color)
     {
         var texture = new Texture2D(Size, Size) { name = "SandboxBadge" };
         var pixels = new Color32[Size * Size];

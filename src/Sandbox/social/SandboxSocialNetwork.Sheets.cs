@@ -11,11 +11,11 @@ public sealed partial class SandboxSocialNetwork
     private Sheet LoginSheet(List<string> permissions, Action<SocialResult?> completion)
     {
         var profiles = Fixture.Profiles.Take(4).ToList();
-        var height = 250 + (RowHeight * profiles.Count);
+        var height = 230 + (RowHeight * profiles.Count);
         var sheet = new Sheet("Login", _art, new Vector2(580, height));
         sheet.Label("Heading", "Log in with Facebook", 24, 44, 32, Palette.LightText, FontStyle.Bold);
-        sheet.Label("Note", (Fixture.AppName.Length > 0 ? Fixture.AppName : "The game") + " asks for your name, friends and e-mail. Sandbox: pick a test profile.", 72, 50, 18, Palette.MutedText);
-        var top = (height / 2) - 150;
+        sheet.Label("Note", "Sandbox: pick a test profile to log in to " + (Fixture.AppName.Length > 0 ? Fixture.AppName : "the game") + ".", 72, 30, 18, Palette.MutedText);
+        var top = (height / 2) - 145;
         for (var i = 0; i < profiles.Count; i++)
         {
             var profile = profiles[i];

@@ -236,13 +236,13 @@ public sealed class SandboxStore : IStoreSdk
 
     private Sheet PurchaseSheet(StoreItem product, Action<SandboxAnswer> answer)
     {
-        var sheet = new Sheet("Store", _art, new Vector2(560, 400));
+        var sheet = new Sheet("Store", _art, new Vector2(560, 430));
         sheet.Label("Heading", "Confirm your purchase", 26, 44, 30, Palette.LightText, FontStyle.Bold);
         sheet.Label("Product", product.LocalizedTitle, 96, 48, 34, Palette.Cream, FontStyle.Bold);
         sheet.Label("Price", product.LocalizedPriceString, 150, 56, 44, Palette.Gold, FontStyle.Bold);
         sheet.Label("Note", "Sandbox store: test purchases are not charged.", 214, 30, 18, Palette.MutedText, FontStyle.Italic);
-        sheet.Button("Buy", "Buy", new Vector2(0, -76), new Vector2(360, 68), primary: true, () => answer(SandboxAnswer.Approve));
-        sheet.Button("Cancel", "Cancel", new Vector2(0, -150), new Vector2(220, 50), primary: false, () => answer(SandboxAnswer.Cancel));
+        sheet.Button("Buy", "Buy", new Vector2(0, -90), new Vector2(360, 68), primary: true, () => answer(SandboxAnswer.Approve));
+        sheet.Button("Cancel", "Cancel", new Vector2(0, -166), new Vector2(220, 50), primary: false, () => answer(SandboxAnswer.Cancel));
         return sheet;
     }
 }

@@ -24,9 +24,4 @@ public sealed record SandboxOptions
     public string RewardName { get; init; } = "Chips";
 
     public int RewardAmount { get; init; } = 1;
-
-    /// <summary>Parses a run option's value ("approve", "decline", "cancel", "defer", "fail", "person").</summary>
-    public static SandboxAnswer ParseAnswer(string text) => Enum.TryParse<SandboxAnswer>(text, ignoreCase: true, out var answer) && Enum.IsDefined(answer)
-        ? answer
-        : throw new FormatException($"'{text}' is not a sandbox answer; use person, approve, decline, cancel, defer or fail.");
 }

@@ -205,11 +205,10 @@ public sealed class StoreTests
         var manager = IAPManager.Initialize();
         Assert.Null(manager.iIAPMng);
         host.Frames(3);
-        var failed = new List<string>();
-        manager.OnPurchaseFailed += (product, reason) => failed.Add(product.Id + " " + reason);
+        host.Lua("CS.IAPManager.Instance.OnPurchaseFailed:Add(function(product, reason) Failed = product.Id .. ' ' .. tostring(reason == CS.PurchaseFailureReason.UserCancelled) end)");
         Assert.True(manager.Purchase(Chips, Account));
         host.Frames(10);
-        Assert.Equal(["chips_199 UserCancelled"], failed);
+        Assert.Equal("chips_199 true", host.Lua("return Failed"));
     }
 
     [Theory]

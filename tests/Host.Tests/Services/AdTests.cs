@@ -123,6 +123,20 @@ public sealed class AdTests
         Assert.Equal(["ShowRewardAdFailed", "Availability"], journal);
     }
 
+    [Fact]
+    public void An_sdk_installed_after_the_behaviour_woke_still_reaches_it_once_started()
+    {
+        using var host = new ServiceHost(Quick);
+        Casino.Platform.PlatformServices.Ads = null;
+        var manager = RewardAdManager.AddTo(new SceneObject("Game"));
+        host.Frames(2);
+        Casino.Platform.PlatformServices.Ads = host.Services.Ads;
+
+        manager.InitRewardSDK();
+        host.Until(manager.isRewardedVideoAvailable, "a video");
+        Assert.True(manager.IsSdkInitComplete);
+    }
+
     private static (RewardAdManager Manager, List<string> Journal) Started(ServiceHost host)
     {
         var root = new SceneObject("Game");

@@ -52,6 +52,12 @@ public sealed class RewardAdManager : Behaviour
             return;
         }
 
+        // The SDK may have been installed after the behaviour was enabled; its call-backs must reach this one.
+        if (isActiveAndEnabled)
+        {
+            sdk.SetListener(_callbacks);
+        }
+
         sdk.ValidateIntegration();
         Log.Info("[RewardAdManager] SDK version: {0}", sdk.Version);
         sdk.Init(AppEngine.GetConfig(ConfigSection, AppKeyConfig, false) ?? "");

@@ -21,6 +21,11 @@ public static class PlayerCommand
         var open = new Option<string?>("--open") { Description = "Open this window once the game has booted (e.g. WidgetDemo)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this file (needs a window; use with --frames)." };
         var content = new Option<string?>("--content") { Description = "Download content from this server (an http or https URL) instead of the content server the player starts itself." };
+        var answer = new Option<Casino.Sandbox.SandboxAnswer>("--sandbox-answer")
+        {
+            Description = "What the sandbox's store, ad and login sheets do without a person: person (wait for clicks), approve, decline, cancel, defer or fail.",
+            DefaultValueFactory = _ => Casino.Sandbox.SandboxAnswer.Person,
+        };
 
         width.Validators.Add(r => Positive(r, "--width"));
         height.Validators.Add(r => Positive(r, "--height"));
@@ -30,7 +35,7 @@ public static class PlayerCommand
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
-            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open, content,
+            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open, content, answer,
         };
         root.Validators.Add(r =>
         {
@@ -62,6 +67,7 @@ public static class PlayerCommand
                 OpenWindow = result.GetValue(open),
                 ContentUrl = NormalizeContentUrl(result.GetValue(content)),
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
+                SandboxAnswer = result.GetValue(answer),
             });
         });
         return root;

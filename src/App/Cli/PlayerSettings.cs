@@ -28,4 +28,7 @@ public sealed record PlayerSettings
 
     /// <summary>The content server to download from (ends with "/"); null starts the embedded one.</summary>
     public string? ContentUrl { get; init; }
+
+    /// <summary>What the sandbox's sheets do without a person.</summary>
+    public Casino.Sandbox.SandboxAnswer SandboxAnswer { get; init; }
 }

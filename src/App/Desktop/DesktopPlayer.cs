@@ -175,7 +175,7 @@ public static class DesktopPlayer
 
                 using (player)
                 {
-                    Casino.Sandbox.SandboxServices.Install(player);
+                    Casino.Sandbox.SandboxServices.Install(player, Casino.Sandbox.NotifySendNotifier.Find(), new Casino.Sandbox.SandboxOptions { Answer = settings.SandboxAnswer });
                     Application.targetFrameRate = TargetFrameRate;
 
                     // Raised on the thread that asked to stop; the main thread quits at the end of its frame.

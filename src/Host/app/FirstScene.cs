@@ -57,6 +57,8 @@ public static class FirstScene
         DownloadMngForCollection.AddTo(root);
         ResourceDownloadManager.AddTo(root);
         LogFileMng.AddTo(root);
+        RewardAdManager.AddTo(root);
+        ITSAnalytics.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

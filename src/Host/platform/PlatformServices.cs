@@ -21,6 +21,37 @@ public static class PlatformServices
         set => HostRun.Current.Platform.Notifications = value;
     }
 
+    public static IStoreSdk? Store
+    {
+        get => ServiceSdks.Current.Store;
+        set => ServiceSdks.Current.Store = value;
+    }
+
+    public static IAdNetworkSdk? Ads
+    {
+        get => ServiceSdks.Current.Ads;
+        set => ServiceSdks.Current.Ads = value;
+    }
+
+    public static ISocialNetworkSdk? Social
+    {
+        get => ServiceSdks.Current.Social;
+        set => ServiceSdks.Current.Social = value;
+    }
+
+    public static IAnalyticsSdk? Analytics
+    {
+        get => ServiceSdks.Current.Analytics;
+        set => ServiceSdks.Current.Analytics = value;
+    }
+
+    /// <summary>Sign in with Apple; none on Android, where the desktop player runs.</summary>
+    public static IAppleSignInPlatform? AppleSignIn
+    {
+        get => ServiceSdks.Current.AppleSignIn;
+        set => ServiceSdks.Current.AppleSignIn = value;
+    }
+
     /// <summary>Logs once per kind that a service is missing, so a player without it still runs.</summary>
     internal static void WarnMissing(string what)
     {

@@ -13,7 +13,7 @@ internal static class ArtCommand
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder to write into.", Required = true };
         var seed = new Option<int>("--seed") { Description = "The seed of the drawings.", DefaultValueFactory = _ => DefaultSeed };
-        var command = new Command("art", "Draws the built-in pictures: content/resources/Loading/ and content/art/ui/.") { content, seed };
+        var command = new Command("art", "Draws the built-in pictures: content/resources/Loading/, content/art/ui/ and the test profiles in content/resources/Sandbox/Profiles/.") { content, seed };
         command.SetAction(result =>
         {
             try
@@ -62,6 +62,15 @@ internal static class ArtCommand
         Save(ButtonArt.Panel(), "Panel");
         Save(WidgetArt.Spinner(), "Spinner");
         Save(WidgetArt.Coin(), "Coin");
+
+        // The sandbox social network's test profiles, beside the fixture that names them.
+        folder = Path.Combine(contentFolder, ProfileArt.Folder, "Profiles");
+        Directory.CreateDirectory(folder);
+        foreach (var (id, picture) in ProfileArt.Pictures(contentFolder, Font.Default))
+        {
+            Save(picture, id);
+        }
+
         return files;
     }
 }

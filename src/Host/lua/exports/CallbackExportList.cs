@@ -45,6 +45,10 @@ internal static class CallbackExportList
         typeof(Toggle.ToggleEvent),
         typeof(Dropdown.DropdownEvent),
 
+        // The store manager's events.
+        typeof(Action<Casino.Platform.StoreItem>),
+        typeof(Action<Casino.Platform.StoreItem, Casino.Platform.PurchaseFailureReason>),
+
         typeof(Func<double, double, double>),
         typeof(IEnumerator),
         typeof(LoaderDelgate),

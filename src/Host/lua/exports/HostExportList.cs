@@ -63,6 +63,21 @@ internal static class HostExportList
         typeof(Rooms.DataArray),
         typeof(Rooms.ByteArray),
 
+        // Store, ads, social network and analytics.
+        typeof(IAPManager),
+        typeof(ProductDef),
+        typeof(InitializationStatus),
+        typeof(MarketProduct),
+        typeof(IAPSettings),
+        typeof(Casino.Platform.StoreItem),
+        typeof(Casino.Platform.PurchaseFailureReason),
+        typeof(RewardAdManager),
+        typeof(FacebookManager),
+        typeof(Casino.Platform.SocialResult),
+        typeof(SignInWithApple),
+        typeof(FirebaseManager),
+        typeof(ITSAnalytics),
+
         // Engine types the host classes hand out.
         typeof(AssetBundle),
 

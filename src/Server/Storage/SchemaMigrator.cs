@@ -87,7 +87,8 @@ public static class SchemaMigrator
             return null;
         }
 
-        var connection = new NpgsqlConnection(database.ConnectionString);
+        // Unpooled: a pooled connection would keep the session, and with it the lock, after closing.
+        var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(database.ConnectionString) { Pooling = false }.ToString());
         connection.Open();
         using var command = new NpgsqlCommand("SELECT pg_advisory_lock(@id)", connection);
         command.Parameters.AddWithValue("id", MigrationLockId);

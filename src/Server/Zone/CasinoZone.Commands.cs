@@ -5,8 +5,8 @@ using Casino.Server.Protocol;
 using Casino.Server.Rules.Bonuses;
 using Google.Protobuf;
 using Rooms;
-using ExtensionRequest = Rooms.Server.ExtensionRequest;
 using Rooms.Server;
+using ExtensionRequest = Rooms.Server.ExtensionRequest;
 
 namespace Casino.Server.Zone;
 

@@ -5,13 +5,13 @@ using Casino.Server.Protocol;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Orleans;
-using ErrorCode = Casino.Server.Protocol.ErrorCode;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Rooms;
+using Rooms.Server;
+using ErrorCode = Casino.Server.Protocol.ErrorCode;
 using Extension = Rooms.Server.Extension;
 using ExtensionRequest = Rooms.Server.ExtensionRequest;
 using LoginRequest = Casino.Server.Protocol.LoginRequest;
-using Rooms.Server;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Casino.Server.Zone;
 

@@ -2,8 +2,8 @@ using Casino.Server.Grains;
 using Casino.Server.Protocol;
 using Google.Protobuf;
 using Rooms;
-using ExtensionRequest = Rooms.Server.ExtensionRequest;
 using Rooms.Server;
+using ExtensionRequest = Rooms.Server.ExtensionRequest;
 
 namespace Casino.Server.Zone;
 

@@ -28,4 +28,7 @@ public sealed record PlayerSettings
 
     /// <summary>The content server to download from (ends with "/"); null starts the embedded one.</summary>
     public string? ContentUrl { get; init; }
+
+    /// <summary>The casino server to play on; null starts the embedded one.</summary>
+    public System.Net.DnsEndPoint? GameServer { get; init; }
 }

@@ -67,7 +67,7 @@ public sealed class CasinoServer : IAsyncDisposable
         RoomServer? rooms = null;
         try
         {
-            SchemaMigrator.Upgrade(database, log: options.Log);
+            SchemaMigrator.Upgrade(database, log: options.Progress);
             var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder));
             var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel);
             host = BuildSilo(options, services);

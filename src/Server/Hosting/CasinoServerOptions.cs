@@ -47,6 +47,9 @@ public sealed class CasinoServerOptions
 
     public long WelcomeChips { get; init; } = 100_000;
 
-    /// <summary>Where the server's own log lines go (warnings and above from its libraries).</summary>
+    /// <summary>Where the server's problems go (errors from its libraries, warnings from the room server).</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>Where progress lines go (the migrations run at start).</summary>
+    public Action<string>? Progress { get; init; }
 }

@@ -17,6 +17,7 @@ public sealed class AccountStore(CasinoDatabase database)
     {
         ArgumentNullException.ThrowIfNull(account);
         ArgumentOutOfRangeException.ThrowIfNegative(welcomeChips);
+        using var turn = await database.WriterTurnAsync(ct).ConfigureAwait(false);
         await using var connection = await database.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         var id = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
@@ -28,7 +29,8 @@ public sealed class AccountStore(CasinoDatabase database)
             "INSERT INTO ledger (account_id, change, reason, idempotency_key, balance_after, time_ms) VALUES (@id, @chips, 'welcome', @key, @chips, @ms)",
             new { id, chips = welcomeChips, key = WelcomeKey, ms = account.CreatedMs }, tx, cancellationToken: ct)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return (await GetAsync(id, ct).ConfigureAwait(false))!;
+        // On the same connection: a second one while this is held could wait forever on a full pool.
+        return (await GetAsync(connection, null, id, ct).ConfigureAwait(false))!;
     }
 
     public async Task<AccountRecord?> GetAsync(long id, CancellationToken ct = default)

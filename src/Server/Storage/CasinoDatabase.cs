@@ -13,7 +13,14 @@ public sealed class CasinoDatabase : IAsyncDisposable
     /// <summary>The SQLite file's name in the data folder when no database is given.</summary>
     public const string DefaultFileName = "casino.db";
 
+    /// <summary>PostgreSQL connections one node keeps at most, unless its connection string says otherwise.</summary>
+    public const int DefaultPoolSize = 40;
+
     private readonly NpgsqlDataSource? _postgres;
+
+    // SQLite takes one writer at a time and makes the others sleep and retry; queueing them here
+    // instead hands the lock over at once.
+    private readonly SemaphoreSlim? _sqliteWriter;
 
     private CasinoDatabase(DatabaseKind kind, string connectionString)
     {
@@ -21,7 +28,19 @@ public sealed class CasinoDatabase : IAsyncDisposable
         ConnectionString = connectionString;
         if (kind == DatabaseKind.PostgreSql)
         {
-            _postgres = NpgsqlDataSource.Create(connectionString);
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            {
+                // A server's default allows 100 connections in all; a node that took them all would
+                // starve the other nodes and the operator's own tools. Commands wait for a free one.
+                b.MaxPoolSize = DefaultPoolSize;
+            }
+
+            _postgres = NpgsqlDataSource.Create(b.ToString());
+        }
+        else
+        {
+            _sqliteWriter = new SemaphoreSlim(1, 1);
         }
     }
 
@@ -113,12 +132,44 @@ public sealed class CasinoDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for this process's turn to write: SQLite's writers queue here; PostgreSQL's run side by side.</summary>
+    public async Task<IDisposable> WriterTurnAsync(CancellationToken ct = default)
+    {
+        if (_sqliteWriter is null)
+        {
+            return NoTurn.Instance;
+        }
+
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        return new Turn(_sqliteWriter);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null)
         {
             await _postgres.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+            {
+                gate.Release();
+            }
+        }
+    }
+
+    private sealed class NoTurn : IDisposable
+    {
+        public static readonly NoTurn Instance = new();
+
+        public void Dispose() { }
     }
 
     private static string FromUrl(Uri url)

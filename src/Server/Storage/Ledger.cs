@@ -14,6 +14,7 @@ public sealed class Ledger(CasinoDatabase database)
     public async Task<ChipMoveResult> MoveAsync(ChipMove move, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(move);
+        using var turn = await database.WriterTurnAsync(ct).ConfigureAwait(false);
         await using var connection = await database.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         var status = await WriteAsync(connection, tx, move, ct).ConfigureAwait(false);

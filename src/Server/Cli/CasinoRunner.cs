@@ -30,6 +30,7 @@ internal static class CasinoRunner
             SiloPort = settings.SiloPort,
             GatewayPort = settings.GatewayPort,
             MachinesFolder = settings.MachinesFolder,
+            Clustered = settings.Clustered,
             SocialPublicKey = socialKey,
             Log = log,
             Progress = progress,

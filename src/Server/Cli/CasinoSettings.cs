@@ -33,6 +33,9 @@ public sealed class CasinoSettings
 
     public string? MachinesFolder { get; init; }
 
+    /// <summary>Run as one node of a cluster sharing the PostgreSQL database.</summary>
+    public bool Clustered { get; init; }
+
     public string? SocialPublicKey { get; init; }
 
     /// <summary>A file holding the social network's public key; read at start, it wins over <see cref="SocialPublicKey"/>.</summary>

@@ -25,6 +25,7 @@ public static class ServerCommand
         var gatewayPort = new Option<int>("--gateway-port") { Description = $"The cluster engine's client port (default {CasinoSettings.DefaultGatewayPort}).", DefaultValueFactory = _ => CasinoSettings.DefaultGatewayPort };
         var machines = new Option<string?>("--machines") { Description = "Folder of slot machine files (default: machines/ beside the program)." };
         var socialKey = new Option<string?>("--social-key") { Description = $"File with the social network's public key (base64); default ${CasinoSettings.SocialKeyVariable}. Without one, social logins are refused." };
+        var cluster = new Option<bool>("--cluster") { Description = "Run as one node of a cluster: every node given the same PostgreSQL --db joins it (each needs its own --silo-port and --gateway-port on one machine)." };
         var noCasino = new Option<bool>("--no-casino") { Description = "Serve content only, without the casino server." };
         foreach (var p in new[] { gamePort, opsPort, siloPort, gatewayPort })
         {
@@ -33,7 +34,7 @@ public static class ServerCommand
 
         var command = new RootCommand("Casino server: the game server (zone \"casino\": accounts, chips, slots, bonuses, friends) and the content server (published packages and configuration files over HTTP).")
         {
-            root, config, host, port, dataDir, db, gamePort, opsPort, siloPort, gatewayPort, machines, socialKey, noCasino,
+            root, config, host, port, dataDir, db, gamePort, opsPort, siloPort, gatewayPort, machines, socialKey, cluster, noCasino,
         };
         command.SetAction(result =>
         {
@@ -54,6 +55,7 @@ public static class ServerCommand
                     SiloPort = result.GetValue(siloPort),
                     GatewayPort = result.GetValue(gatewayPort),
                     MachinesFolder = result.GetValue(machines) is { } m ? Path.GetFullPath(m) : null,
+                    Clustered = result.GetValue(cluster),
                     SocialKeyFile = result.GetValue(socialKey) is { } keyFile ? Path.GetFullPath(keyFile) : null,
                     SocialPublicKey = Environment.GetEnvironmentVariable(CasinoSettings.SocialKeyVariable),
                 },

@@ -62,6 +62,7 @@ public sealed class CasinoServer : IAsyncDisposable
             throw new ArgumentException($"'{options.Host}' is not an IP address: give 127.0.0.1 for this machine only, or an address of one of its interfaces.", nameof(options));
         }
 
+        Directory.CreateDirectory(options.DataFolder);
         var database = CasinoDatabase.FromSetting(options.Database, options.DataFolder);
         IHost? host = null;
         RoomServer? rooms = null;
@@ -153,7 +154,46 @@ public sealed class CasinoServer : IAsyncDisposable
         builder.Services.AddSingleton(services);
         var siloPort = options.SiloPort == 0 ? FreePorts.Pick(IPAddress.Loopback) : options.SiloPort;
         var gatewayPort = options.GatewayPort == 0 ? FreePorts.Pick(IPAddress.Loopback) : options.GatewayPort;
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, gatewayPort));
+        if (!options.Clustered)
+        {
+            builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, gatewayPort));
+            return builder.Build();
+        }
+
+        if (services.Database.Kind != DatabaseKind.PostgreSql)
+        {
+            throw new ArgumentException("Several nodes share one PostgreSQL database: give --db a PostgreSQL connection string to run clustered.", nameof(options));
+        }
+
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = "casino";
+            });
+            var address = IPAddress.Parse(options.Host == "localhost" ? "127.0.0.1" : options.Host);
+            if (address.Equals(IPAddress.Any))
+            {
+                silo.ConfigureEndpoints(siloPort, gatewayPort, listenOnAnyHostAddress: true);
+            }
+            else
+            {
+                silo.ConfigureEndpoints(address, siloPort, gatewayPort);
+            }
+
+            // A node that stops answering is declared dead within about ten seconds, so its players'
+            // grains come back on the other nodes soon after.
+            silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+            });
+            silo.Services.AddSingleton<IMembershipTable>(new Cluster.SqlMembershipTable(services.Database, options.ClusterId));
+        });
         return builder.Build();
     }
 

@@ -28,6 +28,15 @@ public sealed class CasinoServerOptions
 
     public int GatewayPort { get; init; }
 
+    /// <summary>
+    /// Join the other nodes that share this database (PostgreSQL) as one cluster, instead of running
+    /// alone; the nodes find each other in the database's membership table.
+    /// </summary>
+    public bool Clustered { get; init; }
+
+    /// <summary>Nodes of the same database and cluster id form one cluster.</summary>
+    public string ClusterId { get; init; } = "casino";
+
     /// <summary>The folder of machine files; beside the program when null.</summary>
     public string? MachinesFolder { get; init; }
 

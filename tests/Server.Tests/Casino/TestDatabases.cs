@@ -17,7 +17,7 @@ public static class TestDatabases
         get
         {
             var kinds = new TheoryData<string> { "sqlite" };
-            if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } || Environment.GetEnvironmentVariable("CI") == "true")
+            if (PostgresWanted)
             {
                 kinds.Add("postgres");
             }
@@ -25,6 +25,10 @@ public static class TestDatabases
             return kinds;
         }
     }
+
+    /// <summary>Where PostgreSQL tests run: a server is named, or this is CI (where one must be).</summary>
+    public static bool PostgresWanted =>
+        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } || Environment.GetEnvironmentVariable("CI") == "true";
 
     public static async Task<ScratchDatabase> CreateAsync(string kind)
     {

@@ -69,12 +69,12 @@ public sealed class CasinoServer : IAsyncDisposable
         try
         {
             SchemaMigrator.Upgrade(database, log: options.Progress);
-            var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder));
+            var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder), options.MachineLevels);
             var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel);
             host = BuildSilo(options, services);
             await host.StartAsync(ct).ConfigureAwait(false);
             var grains = host.Services.GetRequiredService<IGrainFactory>();
-            var accounts = new AccountService(services.Accounts, options.Clock, SocialVerifiers.FromPublicKey(options.SocialPublicKey), options.WelcomeChips);
+            var accounts = new AccountService(services.Accounts, options.Clock, options.SocialVerifier ?? SocialVerifiers.FromPublicKey(options.SocialPublicKey), options.WelcomeChips);
             var registry = Prometheus.Metrics.NewCustomRegistry();
             rooms = new RoomServer(new Rooms.Server.ServerSettings
             {

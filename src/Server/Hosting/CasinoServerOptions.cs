@@ -1,3 +1,4 @@
+using Casino.Server.Accounts;
 using Casino.Server.Rules.Bonuses;
 using Casino.Server.Slots;
 using Casino.Server.Time;
@@ -45,6 +46,12 @@ public sealed class CasinoServerOptions
 
     /// <summary>The social network's public key (base64 SubjectPublicKeyInfo); none refuses social logins.</summary>
     public string? SocialPublicKey { get; init; }
+
+    /// <summary>The token check itself, when given instead of a key (a player that verifies in process).</summary>
+    public ISocialTokenVerifier? SocialVerifier { get; init; }
+
+    /// <summary>Minimum player level per machine id; machines not named open at level 1.</summary>
+    public IReadOnlyDictionary<string, int>? MachineLevels { get; init; }
 
     public IServerClock Clock { get; init; } = new SystemServerClock();
 

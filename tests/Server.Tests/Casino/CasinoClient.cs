@@ -20,10 +20,15 @@ public sealed class CasinoClient : IDisposable
 
     public LoginReply? Login { get; private set; }
 
-    public RoomsEvent LoginGuest(string deviceId, string secret = "")
+    public RoomsEvent LoginGuest(string deviceId, string secret = "") =>
+        LoginWith(new LoginRequest { Method = LoginMethod.Guest, DeviceId = deviceId, Secret = secret });
+
+    public RoomsEvent LoginSocial(string token) => LoginWith(new LoginRequest { Method = LoginMethod.Social, SocialToken = token });
+
+    public RoomsEvent LoginWith(LoginRequest request)
     {
         var data = new DataObject();
-        data.PutByteArray("m", new LoginRequest { Method = LoginMethod.Guest, DeviceId = deviceId, Secret = secret }.ToByteArray());
+        data.PutByteArray("m", request.ToByteArray());
         var before = Test.Of(EventKind.Login).Count() + Test.Of(EventKind.LoginError).Count();
         Test.Client.Send(new global::Rooms.LoginRequest("", "", "casino", data));
         Test.Until(() => Test.Of(EventKind.Login).Count() + Test.Of(EventKind.LoginError).Count() > before, "a login answer");

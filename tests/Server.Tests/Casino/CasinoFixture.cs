@@ -24,7 +24,7 @@ public sealed class CasinoFixture : IAsyncDisposable
 
     public int Port => Server.GameEndPoint.Port;
 
-    public static async Task<CasinoFixture> StartAsync(ScriptedSlotGame? machine = null, Zone.ZoneLimits? limits = null, int? opsPort = null)
+    public static async Task<CasinoFixture> StartAsync(ScriptedSlotGame? machine = null, Zone.ZoneLimits? limits = null, int? opsPort = null, params ScriptedSlotGame[] more)
     {
         var folder = Directory.CreateTempSubdirectory("casino-server-");
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 25, 8, 0, 0, TimeSpan.Zero));
@@ -32,7 +32,8 @@ public sealed class CasinoFixture : IAsyncDisposable
         var server = await CasinoServer.StartAsync(new CasinoServerOptions
         {
             DataFolder = folder.FullName,
-            Machines = new SlotCatalog([machine]),
+            Machines = new SlotCatalog([machine, .. more]),
+            SocialVerifier = new FixedTokens(),
             Clock = clock,
             Limits = limits ?? new Zone.ZoneLimits(),
             WelcomeChips = 10_000,

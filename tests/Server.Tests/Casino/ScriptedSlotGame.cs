@@ -10,7 +10,14 @@ public sealed class ScriptedSlotGame(string id, params (long TimesBet, int FreeS
 {
     private int _next;
 
-    public SlotMachineInfo Info { get; } = new(id, "Test " + id, 5, 3, 20, [20, 100, 1000], 1, ["A", "B", "W", "S"]);
+    public SlotMachineInfo Info { get; private set; } = new(id, "Test " + id, 5, 3, 20, [20, 100, 1000], 1, ["A", "B", "W", "S"]);
+
+    /// <summary>The level the machine opens at.</summary>
+    public int MinLevel
+    {
+        get => Info.MinLevel;
+        init => Info = Info with { MinLevel = value };
+    }
 
     public int Spins => Volatile.Read(ref _next);
 

@@ -147,7 +147,8 @@ public sealed class CasinoServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (options.Log is { } log)
         {
-            builder.Logging.AddProvider(new LogForwarder(log));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddProvider(new ServerLogForwarder(log));
         }
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

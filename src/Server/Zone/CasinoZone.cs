@@ -145,11 +145,26 @@ public sealed partial class CasinoZone
             Bonus = bonus.Ok ? BonusState.Parser.ParseFrom(bonus.Payload) : new BonusState(),
         };
         reply.Machines.AddRange(_services.Machines.Games.Select(g => ZoneMessages.Machine(g.Info, profile.Level)));
+        ForgetAbandoned();
         _pending[userName] = session;
         var data = new DataObject();
         data.PutByteArray("m", reply.ToByteArray());
         Metrics.Login(outcome.Created ? "created" : "ok");
         return LoginResult.Accept(userName, Variables(reply.Profile), data);
+    }
+
+    /// <summary>Accepted logins whose connection closed before the room server registered them.</summary>
+    private void ForgetAbandoned()
+    {
+        var before = DateTimeOffset.UtcNow - TimeSpan.FromMinutes(1);
+        foreach (var (name, session) in _pending)
+        {
+            if (session.AcceptedAt < before && _pending.TryRemove(new KeyValuePair<string, PlayerSession>(name, session)))
+            {
+                Forget(session);
+                _ = EndAsync(session);
+            }
+        }
     }
 
     private LoginResult Refused(ErrorCode code, string message)

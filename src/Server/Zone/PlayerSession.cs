@@ -14,6 +14,9 @@ internal sealed class PlayerSession(long accountId, Guid id, string userName, Co
 
     public string UserName { get; } = userName;
 
+    /// <summary>When the login was accepted, on the machine's clock (only to forget logins never completed).</summary>
+    public DateTimeOffset AcceptedAt { get; } = DateTimeOffset.UtcNow;
+
     public CommandLimiter Limiter { get; } = limiter;
 
     public ServerUser? User { get; set; }

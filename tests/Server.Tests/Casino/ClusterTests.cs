@@ -11,6 +11,25 @@ namespace Casino.Server.Tests.Casino;
 public sealed class ClusterTests
 {
     [PostgresFact]
+    public async Task A_login_on_one_node_ends_the_session_on_the_other_and_both_see_one_balance()
+    {
+        await using var scratch = await TestDatabases.CreateAsync("postgres");
+        SchemaMigrator.Upgrade(scratch.Database);
+        using var a = await ServerNode.StartAsync(scratch.Database.ConnectionString);
+        using var b = await ServerNode.StartAsync(scratch.Database.ConnectionString);
+        using var onA = new CasinoClient(a.GamePort);
+        Assert.Equal(EventKind.Login, onA.LoginGuest("roaming").Kind);
+        Assert.Equal(0, onA.Send("hourlyBonus").Code);
+
+        using var onB = new CasinoClient(b.GamePort);
+        Assert.Equal(EventKind.Login, onB.LoginGuest("roaming", onA.Login!.Secret).Kind);
+        var lost = onA.Test.WaitFor(EventKind.ConnectionLost);
+        Assert.Contains("logged in from another connection", lost.Reason, StringComparison.Ordinal);
+        Assert.Equal(onA.Login.Profile.Chips + 1000, onB.Login!.Profile.Chips);
+        Assert.Equal((int)ErrorCode.TooEarly, onB.Send("hourlyBonus").Code);
+    }
+
+    [PostgresFact]
     public async Task A_node_killed_mid_command_loses_nothing_and_the_player_goes_on_at_the_other()
     {
         await using var scratch = await TestDatabases.CreateAsync("postgres");

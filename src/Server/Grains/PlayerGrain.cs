@@ -129,7 +129,7 @@ public sealed partial class PlayerGrain(CasinoServices services, ILogger<PlayerG
             }
 
             var play = game.Play(bet, feature);
-            var (move, reply) = SpinMove(game, play, idempotencyKey, requestHash);
+            var (move, reply) = SpinMove(game, play, feature, idempotencyKey, requestHash);
             var result = await services.Ledger.MoveAsync(move);
             switch (result.Status)
             {
@@ -156,7 +156,7 @@ public sealed partial class PlayerGrain(CasinoServices services, ILogger<PlayerG
         }
     }
 
-    private (ChipMove Move, byte[] Reply) SpinMove(ISlotGame game, SlotPlay play, string key, string requestHash)
+    private (ChipMove Move, byte[] Reply) SpinMove(ISlotGame game, SlotPlay play, SlotFeature featureBefore, string key, string requestHash)
     {
         var changes = new List<ChipChange>(3);
         if (play.Cost > 0)
@@ -219,7 +219,8 @@ public sealed partial class PlayerGrain(CasinoServices services, ILogger<PlayerG
             TimeMs = services.Clock.UtcNow.ToUnixTimeMilliseconds(),
             Progress = (xp, after),
             Reply = new StoredReply(key, "spin", requestHash, bytes),
-            Extra = SlotStateStore.Save(AccountId, info.Id, new SlotStateRecord(f.Bet, f.Remaining, f.Multiplier, f.TotalAwarded, f.FeatureWin)),
+            // Most spins neither start nor play a feature: nothing to write for them.
+            Extra = f == featureBefore ? null : SlotStateStore.Save(AccountId, info.Id, new SlotStateRecord(f.Bet, f.Remaining, f.Multiplier, f.TotalAwarded, f.FeatureWin)),
         };
         return (move, bytes);
     }

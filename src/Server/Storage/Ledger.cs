@@ -17,7 +17,9 @@ public sealed class Ledger(CasinoDatabase database)
         using var turn = await database.WriterTurnAsync(ct).ConfigureAwait(false);
         await using var connection = await database.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var status = await WriteAsync(connection, tx, move, ct).ConfigureAwait(false);
+        var status = connection is Npgsql.NpgsqlConnection postgres && !NegativeOnTheWay(move)
+            ? await PostgresMove.WriteAsync(postgres, (Npgsql.NpgsqlTransaction)tx, move, ct).ConfigureAwait(false)
+            : await WriteAsync(connection, tx, move, ct).ConfigureAwait(false);
         if (status != ChipMoveStatus.Applied)
         {
             await tx.RollbackAsync(ct).ConfigureAwait(false);
@@ -28,6 +30,21 @@ public sealed class Ledger(CasinoDatabase database)
 
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return new ChipMoveResult(ChipMoveStatus.Applied, move.BalanceAfter);
+    }
+
+    private static bool NegativeOnTheWay(ChipMove move)
+    {
+        var balance = move.ExpectedBalance;
+        foreach (var change in move.Changes)
+        {
+            balance += change.Amount;
+            if (balance < 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The stored answer of a keyed command, or null.</summary>

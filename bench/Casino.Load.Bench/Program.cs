@@ -7,6 +7,7 @@ using Casino.Server.Storage;
 // The casino under load: N players on the client library, each spinning once a second on one node,
 // on SQLite (default) or PostgreSQL (--db CONNECTION or $CASINO_BENCH_POSTGRES). Reports spins per
 // second, p50 and p99 of the answer time, and checks the ledger against the balances afterwards.
+// --machine ID plays one of the server's machines (default: the first).
 var players = Arg("--players", 1000);
 var seconds = Arg("--seconds", 20);
 var warmup = Arg("--warmup", 5);
@@ -18,7 +19,7 @@ if (machines.Games.Count == 0)
     machines = new SlotCatalog([new BenchMachine()]);
 }
 
-var machine = machines.Games[0];
+var machine = Value("--machine") is { } id ? machines.Find(id) ?? throw new ArgumentException($"No machine {id}.") : machines.Games[0];
 var bet = machine.Info.BetLevels[0];
 await using var server = await CasinoServer.StartAsync(new CasinoServerOptions
 {

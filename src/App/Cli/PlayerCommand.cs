@@ -26,16 +26,18 @@ public static class PlayerCommand
             Description = "What the sandbox's store, ad and login sheets do without a person: person (wait for clicks), approve, decline, cancel, defer or fail.",
             DefaultValueFactory = _ => Casino.Sandbox.SandboxAnswer.Person,
         };
+        var server = new Option<string?>("--server") { Description = "Play on the casino server at HOST:PORT instead of the one the player starts itself." };
 
         width.Validators.Add(r => Positive(r, "--width"));
         height.Validators.Add(r => Positive(r, "--height"));
         frames.Validators.Add(r => Positive(r, "--frames"));
         content.Validators.Add(ContentUrl);
+        server.Validators.Add(GameServer);
         screenshot.Validators.Add(ScreenshotFile);
 
         var root = new RootCommand("Casino: the social-casino game in a desktop window.")
         {
-            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open, content, answer,
+            dataDir, width, height, portrait, headless, frames, screenshot, demo, log, open, content, server, answer,
         };
         root.Validators.Add(r =>
         {
@@ -66,11 +68,20 @@ public static class PlayerCommand
                 Log = result.GetValue(log),
                 OpenWindow = result.GetValue(open),
                 ContentUrl = NormalizeContentUrl(result.GetValue(content)),
+                GameServer = result.GetValue(server) is { } address ? GameServerAddress.TryParse(address, out var endpoint) ? endpoint : null : null,
                 ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
                 SandboxAnswer = result.GetValue(answer),
             });
         });
         return root;
+    }
+
+    private static void GameServer(System.CommandLine.Parsing.OptionResult result)
+    {
+        if (result.Tokens.Count == 1 && !GameServerAddress.TryParse(result.Tokens[0].Value, out _))
+        {
+            result.AddError($"--server takes HOST:PORT (for example 127.0.0.1:9933), not '{result.Tokens[0].Value}'.");
+        }
     }
 
     private static void ContentUrl(System.CommandLine.Parsing.OptionResult result)

@@ -31,4 +31,7 @@ public sealed record PlayerSettings
 
     /// <summary>What the sandbox's sheets do without a person.</summary>
     public Casino.Sandbox.SandboxAnswer SandboxAnswer { get; init; }
+
+    /// <summary>The casino server to play on; null starts the embedded one.</summary>
+    public System.Net.DnsEndPoint? GameServer { get; init; }
 }

@@ -148,8 +148,25 @@ public static class DesktopPlayer
             }
         }
 
+        GameServerEndpoint? game = null;
+        if (!settings.Demo)
+        {
+            try
+            {
+                game = GameServerEndpoint.Open(settings, new DataRoot(settings.DataDirectory, GameName).Root);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                content?.Dispose();
+                return Refuse(error, ExitCode.Failed, $"The casino server could not start: {OneLine(ex)} Give --server HOST:PORT to play on another casino server.");
+            }
+        }
+
+        using (game)
         using (content)
         {
+            // The game server's address reaches the host's client once its options carry one: config.json's
+            // port 0 means "the one the player started" (game.Address).
             var hostOptions = content?.HostOptions ?? Casino.Host.HostOptions.Default;
             IBackend backend;
             try

@@ -6,8 +6,9 @@ namespace Rooms.Server;
 /// the zone lock and queues the frames that report it, so every member sees changes in one order.</summary>
 public sealed partial class Zone
 {
-    /// <summary>Null on success, else the reason the join is refused.</summary>
-    internal string? Join(ServerUser user, ServerRoom room, bool asSpectator)
+    /// <summary>Null on success, else the reason the join is refused. Extensions call it to seat a
+    /// user the game placed (a slot machine's room); the user is told as if it had asked.</summary>
+    public string? Join(ServerUser user, ServerRoom room, bool asSpectator)
     {
         lock (Sync)
         {
@@ -53,7 +54,8 @@ public sealed partial class Zone
         }
     }
 
-    internal bool Leave(ServerUser user, ServerRoom room)
+    /// <summary>Takes the user out of the room; false when it was not in it.</summary>
+    public bool Leave(ServerUser user, ServerRoom room)
     {
         lock (Sync)
         {

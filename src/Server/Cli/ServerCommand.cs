@@ -17,10 +17,24 @@ public static class ServerCommand
         var host = new Option<string>("--host") { Description = "IP address to listen on (default 127.0.0.1: this machine only).", DefaultValueFactory = _ => "127.0.0.1" };
         var port = new Option<int>("--port") { Description = $"TCP port (default {ServerSettings.DefaultPort}; 0 picks a free one).", DefaultValueFactory = _ => ServerSettings.DefaultPort };
         port.Validators.Add(CheckPort);
-
-        var command = new RootCommand("Casino content server: serves published packages and configuration files over HTTP.")
+        var dataDir = new Option<string?>("--data-dir") { Description = "The casino server's data folder (its SQLite database unless --db names another; default: the user's local application data)." };
+        var db = new Option<string?>("--db") { Description = $"PostgreSQL connection string (Host=...;Database=...;Username=...) or URL, or an SQLite file; default ${CasinoSettings.DatabaseVariable}, else SQLite in the data folder. Give the password in ${CasinoSettings.PasswordVariable}, not here." };
+        var gamePort = new Option<int>("--game-port") { Description = $"The game's port (zone \"casino\"; default {CasinoSettings.DefaultGamePort}; 0 picks a free one).", DefaultValueFactory = _ => CasinoSettings.DefaultGamePort };
+        var opsPort = new Option<int>("--ops-port") { Description = $"Port of /healthz and /metrics (default {CasinoSettings.DefaultOpsPort}; 0 picks a free one).", DefaultValueFactory = _ => CasinoSettings.DefaultOpsPort };
+        var siloPort = new Option<int>("--silo-port") { Description = $"The cluster engine's port between nodes (default {CasinoSettings.DefaultSiloPort}).", DefaultValueFactory = _ => CasinoSettings.DefaultSiloPort };
+        var gatewayPort = new Option<int>("--gateway-port") { Description = $"The cluster engine's client port (default {CasinoSettings.DefaultGatewayPort}).", DefaultValueFactory = _ => CasinoSettings.DefaultGatewayPort };
+        var machines = new Option<string?>("--machines") { Description = "Folder of slot machine files (default: machines/ beside the program)." };
+        var socialKey = new Option<string?>("--social-key") { Description = $"File with the social network's public key (base64); default ${CasinoSettings.SocialKeyVariable}. Without one, social logins are refused." };
+        var cluster = new Option<bool>("--cluster") { Description = "Run as one node of a cluster: every node given the same PostgreSQL --db joins it (each needs its own --silo-port and --gateway-port on one machine)." };
+        var noCasino = new Option<bool>("--no-casino") { Description = "Serve content only, without the casino server." };
+        foreach (var p in new[] { gamePort, opsPort, siloPort, gatewayPort })
         {
-            root, config, host, port,
+            p.Validators.Add(CheckPort);
+        }
+
+        var command = new RootCommand("Casino server: the game server (zone \"casino\": accounts, chips, slots, bonuses, friends) and the content server (published packages and configuration files over HTTP).")
+        {
+            root, config, host, port, dataDir, db, gamePort, opsPort, siloPort, gatewayPort, machines, socialKey, cluster, noCasino,
         };
         command.SetAction(result =>
         {
@@ -32,6 +46,19 @@ public static class ServerCommand
                 ConfigFolder = configFolder is null ? DefaultConfigFolder(rootFolder) : Path.GetFullPath(configFolder),
                 Host = result.GetValue(host)!,
                 Port = result.GetValue(port),
+                Casino = result.GetValue(noCasino) ? null : new CasinoSettings
+                {
+                    DataDirectory = Path.GetFullPath(result.GetValue(dataDir) ?? CasinoSettings.DefaultDataDirectory()),
+                    Database = result.GetValue(db) ?? Environment.GetEnvironmentVariable(CasinoSettings.DatabaseVariable),
+                    GamePort = result.GetValue(gamePort),
+                    OpsPort = result.GetValue(opsPort),
+                    SiloPort = result.GetValue(siloPort),
+                    GatewayPort = result.GetValue(gatewayPort),
+                    MachinesFolder = result.GetValue(machines) is { } m ? Path.GetFullPath(m) : null,
+                    Clustered = result.GetValue(cluster),
+                    SocialKeyFile = result.GetValue(socialKey) is { } keyFile ? Path.GetFullPath(keyFile) : null,
+                    SocialPublicKey = Environment.GetEnvironmentVariable(CasinoSettings.SocialKeyVariable),
+                },
             });
         });
         return command;
@@ -48,7 +75,7 @@ public static class ServerCommand
             && int.TryParse(result.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var value)
             && value is < 0 or > IPEndPoint.MaxPort)
         {
-            result.AddError($"--port must be between 0 and {IPEndPoint.MaxPort}, not {value}.");
+            result.AddError($"{result.Option.Name} must be between 0 and {IPEndPoint.MaxPort}, not {value}.");
         }
     }
 }

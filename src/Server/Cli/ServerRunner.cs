@@ -28,7 +28,33 @@ public static class ServerRunner
                 stdout.WriteLine($"Configuration files from {config}");
             }
 
+            Hosting.CasinoServer? casino = null;
+            if (settings.Casino is { } casinoSettings)
+            {
+                try
+                {
+                    casino = CasinoRunner.Start(casinoSettings, settings.Host, line => stderr.WriteLine("casino-server: " + line), stdout.WriteLine);
+                }
+                catch (CasinoStartException ex)
+                {
+                    stderr.WriteLine($"casino-server: {ex.Message}");
+                    return (int)ExitCode.WrongUsage;
+                }
+
+                stdout.WriteLine($"Casino server listening on {casino.GameEndPoint} (zone \"{Zone.CasinoZone.ZoneName}\", {casino.Database.Describe()})");
+                if (casino.OpsUrl is { } ops)
+                {
+                    stdout.WriteLine($"Health and metrics on {ops}healthz and {ops}metrics");
+                }
+            }
+
             stop.WaitHandle.WaitOne();
+            if (casino is not null)
+            {
+                casino.Stop();
+                stdout.WriteLine("Casino server stopped.");
+            }
+
             stdout.WriteLine("Content server stopped.");
             return (int)ExitCode.Done;
         }

@@ -12,4 +12,7 @@ public sealed class ServerSettings
     public string Host { get; init; } = "127.0.0.1";
 
     public int Port { get; init; } = DefaultPort;
+
+    /// <summary>The casino server beside the content server; none serves content only.</summary>
+    public CasinoSettings? Casino { get; init; }
 }

@@ -52,6 +52,11 @@ public sealed class PlayerCommandTests : IDisposable
         Assert.Equal("http://127.0.0.1:8380/", settings.ContentUrl);
 
         Assert.True(Run("--headless --frames 5").Settings!.Headless);
+        Assert.Null(settings.GameServer);
+        var remote = Run("--server casino.example:9933").Settings!.GameServer!;
+        Assert.Equal(("casino.example", 9933), (remote.Host, remote.Port));
+        var v6 = Run("--server [::1]:9934").Settings!.GameServer!;
+        Assert.Equal(("::1", 9934), (v6.Host, v6.Port));
     }
 
     /// <summary>(arguments, with "@" standing for a fresh empty folder; what the error says).</summary>
@@ -68,6 +73,8 @@ public sealed class PlayerCommandTests : IDisposable
         { "--frames 3 --screenshot @", "is a folder" },
         { "--content ftp://127.0.0.1/", "--content must be an http or https address" },
         { "--content somewhere", "--content must be an http or https address" },
+        { "--server nowhere", "--server takes HOST:PORT" },
+        { "--server host:0", "--server takes HOST:PORT" },
         { "--colour red", "--colour" },
         { "play", "play" },
     };

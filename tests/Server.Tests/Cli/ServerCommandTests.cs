@@ -49,6 +49,8 @@ public sealed class ServerCommandTests : IDisposable
     [InlineData("--port", "70000", "--port must be between 0 and 65535, not 70000.")]
     [InlineData("--port", "-1", "--port must be between 0 and 65535, not -1.")]
     [InlineData("--port", "eighty", "eighty")]
+    [InlineData("--game-port", "70000", "--game-port must be between 0 and 65535, not 70000.")]
+    [InlineData("--ops-port", "-2", "--ops-port must be between 0 and 65535, not -2.")]
     [InlineData("--colour", "red", "--colour")]
     public void BadArgumentsExitWithTwoAndSayWhatIsWrong(string option, string value, string expected)
     {
@@ -62,6 +64,18 @@ public sealed class ServerCommandTests : IDisposable
         var lines = error.ToString().TrimEnd('\n').Split('\n');
         Assert.Contains(lines[..^1], l => l.StartsWith("casino-server: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
         Assert.Equal("See casino-server --help.", lines[^1]);
+    }
+
+    [Fact]
+    public void The_casino_takes_its_data_folder_database_and_ports_and_runs_unless_told_not_to()
+    {
+        var data = Path.Combine(_tree.Base, "data");
+        var settings = Parse(["--data-dir", data, "--db", "Host=db;Database=casino;Username=casino", "--game-port", "0", "--ops-port", "9000", "--silo-port", "1", "--gateway-port", "2"]);
+        var casino = settings.Casino!;
+        Assert.Equal((data, "Host=db;Database=casino;Username=casino"), (casino.DataDirectory, casino.Database));
+        Assert.Equal((0, 9000, 1, 2), (casino.GamePort, casino.OpsPort, casino.SiloPort, casino.GatewayPort));
+        Assert.Equal(CasinoSettings.DefaultGamePort, Parse([]).Casino!.GamePort);
+        Assert.Null(Parse(["--no-casino"]).Casino);
     }
 
     public void Dispose() => _tree.Dispose();

@@ -33,6 +33,42 @@ public sealed class ServerRunnerTests : IDisposable
         Assert.Equal("Content server stopped.", output.Next());
     }
 
+    [Fact]
+    public async Task Runs_the_casino_with_its_health_endpoint_until_stopped()
+    {
+        using var output = new LineWriter();
+        using var error = new LineWriter();
+        using var stop = new CancellationTokenSource();
+        var data = Path.Combine(_tree.Base, "casino-data");
+        var settings = new ServerSettings
+        {
+            Root = _tree.Root,
+            Port = 0,
+            Casino = new CasinoSettings { DataDirectory = data, GamePort = 0, OpsPort = 0, SiloPort = 0, GatewayPort = 0 },
+        };
+        var run = Task.Run(() => ServerRunner.Run(settings, output, error, stop.Token));
+
+        Assert.StartsWith("Content server listening on", output.Next(), StringComparison.Ordinal);
+        string line;
+        while (!(line = output.Next()).StartsWith("Casino server listening on 127.0.0.1:", StringComparison.Ordinal))
+        {
+            // The migrations report their steps first.
+        }
+
+        Assert.EndsWith($"(zone \"casino\", SQLite {Path.Combine(data, "casino.db")})", line, StringComparison.Ordinal);
+        var ops = output.Next().Split(' ')[4];
+        using (var client = new HttpClient())
+        {
+            Assert.Equal("ok\n", await client.GetStringAsync(ops));
+            Assert.Contains("casino_sessions", await client.GetStringAsync(ops.Replace("healthz", "metrics", StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+
+        stop.Cancel();
+        Assert.Equal(0, await run);
+        Assert.Equal("Casino server stopped.", output.Next());
+        Assert.Equal("Content server stopped.", output.Next());
+    }
+
     [Theory]
     [InlineData("absent", "--root")]
     [InlineData("taken-port", "--port")]

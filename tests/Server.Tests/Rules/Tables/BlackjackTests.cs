@@ -1,3 +1,4 @@
+using Casino.Server.Rules.Slots;
 using Casino.Server.Rules.Tables;
 using Casino.Server.Rules.Tables.Blackjack;
 using Casino.Server.Rules.Tables.Cards;
@@ -287,7 +288,7 @@ public class BlackjackTests
     public void The_next_round_on_the_shoe_shuffles_once_the_cut_card_is_out()
     {
         var rules = new BlackjackRules { Decks = 1, CutCard = 10 };
-        var shoe = rules.NewShoe(new Casino.Server.Rules.Slots.SeededSlotRandom(5));
+        var shoe = rules.NewShoe(new SeededSlotRandom(5));
         var reshuffles = 0;
         for (var i = 0; i < 200; i++)
         {
@@ -321,7 +322,7 @@ public class BlackjackTests
     {
         // One deck with the cut at its last card: the fourth round of five hitting seats runs the shoe dry.
         var rules = new BlackjackRules { Decks = 1, CutCard = 52 };
-        var shoe = rules.NewShoe(new Casino.Server.Rules.Slots.SeededSlotRandom(11));
+        var shoe = rules.NewShoe(new SeededSlotRandom(11));
         var seen = new List<Card>();
         for (var i = 0; i < 6; i++)
         {

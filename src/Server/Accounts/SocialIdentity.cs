@@ -1,0 +1,4 @@
+namespace Casino.Server.Accounts;
+
+/// <summary>The user a verified social-network token names.</summary>
+public sealed record SocialIdentity(long SocialId, string Name);

@@ -1,0 +1,30 @@
+using Casino.Server.Rules.Bonuses;
+using Casino.Server.Slots;
+using Casino.Server.Storage;
+using Casino.Server.Time;
+
+namespace Casino.Server.Grains;
+
+/// <summary>What the grains work with: the stores over one database, the machines, the clock and the wheel.</summary>
+public sealed class CasinoServices(CasinoDatabase database, ISlotCatalog machines, IServerClock clock, IBonusRandom random, DailyWheel wheel)
+{
+    public CasinoDatabase Database { get; } = database;
+
+    public AccountStore Accounts { get; } = new(database);
+
+    public Ledger Ledger { get; } = new(database);
+
+    public BonusStore Bonuses { get; } = new(database);
+
+    public GiftStore Gifts { get; } = new(database);
+
+    public SlotStateStore SlotStates { get; } = new(database);
+
+    public ISlotCatalog Machines { get; } = machines;
+
+    public IServerClock Clock { get; } = clock;
+
+    public IBonusRandom Random { get; } = random;
+
+    public DailyWheel Wheel { get; } = wheel;
+}

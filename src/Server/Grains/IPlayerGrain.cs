@@ -1,0 +1,30 @@
+namespace Casino.Server.Grains;
+
+/// <summary>
+/// One account's single writer: its session, balance, experience and slot features. Every command
+/// that moves the account's chips runs here, one at a time, wherever in the cluster the grain lives.
+/// </summary>
+public interface IPlayerGrain : Orleans.IGrainWithIntegerKey
+{
+    /// <summary>Makes <paramref name="session"/> the account's one session, ending the one before; answers a PlayerProfile.</summary>
+    Task<CommandAnswer> StartSession(Guid session, ISessionObserver observer);
+
+    Task EndSession(Guid session);
+
+    Task<CommandAnswer> GetProfile();
+
+    /// <summary>Answers a JoinSlotsReply for the machine, or why the player may not play it.</summary>
+    Task<CommandAnswer> JoinMachine(string machineId);
+
+    /// <summary>One spin, once per key: a key seen before answers the stored SpinReply and moves nothing.</summary>
+    Task<CommandAnswer> Spin(string machineId, long bet, string idempotencyKey, string requestHash);
+
+    Task<CommandAnswer> GetBonusState();
+
+    Task<CommandAnswer> DailySpin();
+
+    Task<CommandAnswer> HourlyBonus();
+
+    /// <summary>Credits a friend's daily gift to this account, once per sender and day; answers a SendGiftReply.</summary>
+    Task<CommandAnswer> ReceiveGift(long fromAccount, string fromName);
+}

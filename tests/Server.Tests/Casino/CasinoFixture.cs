@@ -1,0 +1,51 @@
+using Casino.Server.Hosting;
+using Casino.Server.Slots;
+
+namespace Casino.Server.Tests.Casino;
+
+/// <summary>A casino server in this process on a loopback port, over a fresh SQLite file, with scripted machines and a manual clock.</summary>
+public sealed class CasinoFixture : IAsyncDisposable
+{
+    private readonly DirectoryInfo _folder;
+
+    private CasinoFixture(DirectoryInfo folder, CasinoServer server, ManualClock clock, ScriptedSlotGame machine)
+    {
+        _folder = folder;
+        Server = server;
+        Clock = clock;
+        Machine = machine;
+    }
+
+    public CasinoServer Server { get; }
+
+    public ManualClock Clock { get; }
+
+    public ScriptedSlotGame Machine { get; }
+
+    public int Port => Server.GameEndPoint.Port;
+
+    public static async Task<CasinoFixture> StartAsync(ScriptedSlotGame? machine = null, Zone.ZoneLimits? limits = null, int? opsPort = null, params ScriptedSlotGame[] more)
+    {
+        var folder = Directory.CreateTempSubdirectory("casino-server-");
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 25, 8, 0, 0, TimeSpan.Zero));
+        machine ??= new ScriptedSlotGame("lucky", (0, 0), (5, 0));
+        var server = await CasinoServer.StartAsync(new CasinoServerOptions
+        {
+            DataFolder = folder.FullName,
+            Machines = new SlotCatalog([machine, .. more]),
+            SocialVerifier = new FixedTokens(),
+            Clock = clock,
+            Limits = limits ?? new Zone.ZoneLimits(),
+            WelcomeChips = 10_000,
+            OpsPort = opsPort,
+        });
+        return new CasinoFixture(folder, server, clock, machine);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _folder.Delete(recursive: true);
+    }
+}

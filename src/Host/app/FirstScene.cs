@@ -57,6 +57,7 @@ public static class FirstScene
         DownloadMngForCollection.AddTo(root);
         ResourceDownloadManager.AddTo(root);
         LogFileMng.AddTo(root);
+        TexturePackerLoader.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

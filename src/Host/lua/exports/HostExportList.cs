@@ -47,6 +47,12 @@ internal static class HostExportList
         typeof(StaticAssetLoader),
         typeof(SceneLoader),
 
+        // Media: sprite sheets and sprites.
+        typeof(TexturePackerLoader),
+        typeof(SpriteLoader),
+        typeof(HxSpriteAtlasLoader),
+        typeof(SpriteAtlas),
+
         // Downloads and the log folder.
         typeof(DownloadMng),
         typeof(DownloadMngForGame),

@@ -1,0 +1,15 @@
+using Felt;
+
+namespace Casino.Host;
+
+/// <summary>
+/// What the media managers keep for a run: each manager's single instance as the scripts reach it.
+/// It is a service of the run's player, so it goes with the run and a new player starts empty.
+/// </summary>
+internal sealed class MediaState
+{
+    public InstanceSlot<TexturePackerLoader> Sheets { get; } = new();
+
+    /// <summary>The media of the running player's run.</summary>
+    public static MediaState Current => HostRun.Current.Player.GetOrAdd(static () => new MediaState());
+}

@@ -58,6 +58,8 @@ public static class FirstScene
         ResourceDownloadManager.AddTo(root);
         LogFileMng.AddTo(root);
         TexturePackerLoader.AddTo(root);
+        WebImageManager.AddTo(root);
+        LoadImageHelper.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

@@ -53,6 +53,10 @@ internal static class HostExportList
         typeof(HxSpriteAtlasLoader),
         typeof(SpriteAtlas),
 
+        // Media: web images.
+        typeof(WebImageManager),
+        typeof(LoadImageHelper),
+
         // Downloads and the log folder.
         typeof(DownloadMng),
         typeof(DownloadMngForGame),

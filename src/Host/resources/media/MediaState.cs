@@ -10,6 +10,10 @@ internal sealed class MediaState
 {
     public InstanceSlot<TexturePackerLoader> Sheets { get; } = new();
 
+    public WebImageManager? WebImages { get; set; }
+
+    public InstanceSlot<LoadImageHelper> ImageHelper { get; } = new();
+
     /// <summary>The media of the running player's run.</summary>
     public static MediaState Current => HostRun.Current.Player.GetOrAdd(static () => new MediaState());
 }

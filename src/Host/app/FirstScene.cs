@@ -60,6 +60,7 @@ public static class FirstScene
         TexturePackerLoader.AddTo(root);
         WebImageManager.AddTo(root);
         LoadImageHelper.AddTo(root);
+        SoundManager.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

@@ -57,6 +57,10 @@ internal static class HostExportList
         typeof(WebImageManager),
         typeof(LoadImageHelper),
 
+        // Media: sound, with the two audio sources the scripts read and write.
+        typeof(SoundManager),
+        typeof(AudioSource),
+
         // Downloads and the log folder.
         typeof(DownloadMng),
         typeof(DownloadMngForGame),

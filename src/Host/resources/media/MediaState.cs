@@ -14,6 +14,8 @@ internal sealed class MediaState
 
     public InstanceSlot<LoadImageHelper> ImageHelper { get; } = new();
 
+    public SoundManager? Sound { get; set; }
+
     /// <summary>The media of the running player's run.</summary>
     public static MediaState Current => HostRun.Current.Player.GetOrAdd(static () => new MediaState());
 }

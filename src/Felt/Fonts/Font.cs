@@ -61,6 +61,22 @@ public sealed class Font : Object
     }
 
     /// <summary>
+    /// A new font of the system's face for the family <paramref name="fontname"/> (through fontconfig
+    /// where it exists), known by that name; where the system has no such family, its sans-serif
+    /// face stands in, as on phones. <paramref name="size"/> is accepted for the familiar call:
+    /// glyphs are made at whatever size text asks for.
+    /// </summary>
+    public static Font CreateDynamicFontFromOSFont(string fontname, int size)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fontname);
+        var file = SystemFonts.FindFamily(fontname) ?? SystemFonts.FindSansSerif()[0]
+            ?? throw new InvalidOperationException($"The system has no font for \"{fontname}\" and no sans-serif font; install a font package (fonts-dejavu-core).");
+        var font = CreateFromBytes(File.ReadAllBytes(file), fontname);
+        font.fontNames = [fontname];
+        return font;
+    }
+
+    /// <summary>
     /// Makes a font from a font file; throws <see cref="IOException"/> when it cannot be read or when
     /// the player's local URL policy keeps it out of reach.
     /// </summary>

@@ -61,6 +61,9 @@ public static class FirstScene
         WebImageManager.AddTo(root);
         LoadImageHelper.AddTo(root);
         SoundManager.AddTo(root);
+        FontManager.AddTo(root);
+        ParticleCacheManager.AddTo(root);
+        ScreenShotManager.AddTo(root);
         root.AddComponent<global::Game>();
     }
 

@@ -61,6 +61,12 @@ internal static class HostExportList
         typeof(SoundManager),
         typeof(AudioSource),
 
+        // Media: fonts, particles and screenshots.
+        typeof(FontManager),
+        typeof(ParticleCacheManager),
+        typeof(ScreenShotManager),
+        typeof(ParticleSystem),
+
         // Downloads and the log folder.
         typeof(DownloadMng),
         typeof(DownloadMngForGame),

@@ -46,32 +46,32 @@ internal static class SheetWriter
             throw new InvalidDataException($"The sheet source folder '{source}' holds no PNG pictures.");
         }
 
-        var pictures = new List<SheetPicture>(files.Count);
-        foreach (var (file, name) in files)
+        return files.Select(f => ReadPicture(f.File, f.Name)).ToList();
+    }
+
+    /// <summary>One PNG as a picture to pack under the sprite name <paramref name="name"/>.</summary>
+    public static SheetPicture ReadPicture(string file, string name)
+    {
+        // The loader splits lines at ";" and drops any line with "#": such a name could never be read back.
+        if (name.IndexOfAny([';', '#', '\n', '\r']) >= 0)
         {
-            // The loader splits lines at ";" and drops any line with "#": such a name could never be read back.
-            if (name.IndexOfAny([';', '#', '\n', '\r']) >= 0)
-            {
-                throw new InvalidDataException($"The picture '{file}' has a ';', '#' or line break in its name, which a sheet cannot carry; rename it.");
-            }
-
-            var texture = new Texture2D(2, 2);
-            try
-            {
-                if (!texture.LoadImage(File.ReadAllBytes(file)))
-                {
-                    throw new InvalidDataException($"The picture '{file}' is not a PNG this tool can read.");
-                }
-
-                pictures.Add(new SheetPicture(name, texture.width, texture.height, texture.GetPixels32()));
-            }
-            finally
-            {
-                Felt.Object.DestroyImmediate(texture);
-            }
+            throw new InvalidDataException($"The picture '{file}' has a ';', '#' or line break in its name, which a sheet cannot carry; rename it.");
         }
 
-        return pictures;
+        var texture = new Texture2D(2, 2);
+        try
+        {
+            if (!texture.LoadImage(File.ReadAllBytes(file)))
+            {
+                throw new InvalidDataException($"The picture '{file}' is not a PNG this tool can read.");
+            }
+
+            return new SheetPicture(name, texture.width, texture.height, texture.GetPixels32());
+        }
+        finally
+        {
+            Felt.Object.DestroyImmediate(texture);
+        }
     }
 
     /// <summary>The sheet's ".tpsheet" text.</summary>

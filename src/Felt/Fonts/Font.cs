@@ -61,6 +61,17 @@ public sealed class Font : Object
     }
 
     /// <summary>
+    /// A font drawn from pictures: the text form of a bitmap-font description (".fnt") whose page
+    /// files <paramref name="readPage"/> reads by the names the description gives. Throws
+    /// <see cref="ArgumentException"/> when the text is no such description or a page is missing.
+    /// </summary>
+    public static Font CreateFromBitmapFont(string description, Func<string, byte[]?> readPage, string name)
+    {
+        var face = new BitmapFontFace(description, readPage, name ?? "Font");
+        return new Font(name ?? "Font", [face, null, null, null], [name ?? "Font", face.FamilyName]);
+    }
+
+    /// <summary>
     /// A new font of the system's face for the family <paramref name="fontname"/> (through fontconfig
     /// where it exists), known by that name; where the system has no such family, its sans-serif
     /// face stands in, as on phones. <paramref name="size"/> is accepted for the familiar call:

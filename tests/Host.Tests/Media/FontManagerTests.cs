@@ -6,7 +6,18 @@ namespace Host.Tests.Media;
 
 public sealed class FontManagerTests : IDisposable
 {
-    private readonly HostSandbox _box = new();
+    private const string ScoreFont = """
+        info face="Score" size=8
+        common lineHeight=10 base=8 scaleW=8 scaleH=8 pages=1
+        page id=0 file="score_0.png"
+        char id=48 x=0 y=0 width=6 height=8 xoffset=0 yoffset=0 xadvance=7 page=0
+        """;
+
+    private readonly HostSandbox _box = new(extraEntries: new Dictionary<string, byte[]>
+    {
+        ["resources/Fonts/Score.fnt"] = System.Text.Encoding.UTF8.GetBytes(ScoreFont),
+        ["resources/Fonts/score_0.png"] = SheetFiles.Picture(8, 8, new Color32(255, 255, 255, 255)),
+    });
     private readonly FontManager _fonts;
     private readonly Font _gold = Font.CreateDynamicFontFromOSFont("Gold", 20);
     private readonly Font _title = Font.CreateDynamicFontFromOSFont("Title", 20);
@@ -61,6 +72,15 @@ public sealed class FontManagerTests : IDisposable
         Assert.Equal((HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow), (text.horizontalOverflow, text.verticalOverflow));
         Assert.Same(Font.Default, text.font);
         Assert.Same(Font.Default, _fonts.getDefaultFont());
+    }
+
+    [Fact]
+    public void A_bitmap_font_text_takes_its_font_from_the_built_in_resources_or_from_the_default_path()
+    {
+        var score = _fonts.createBMFontText("Score", "Fonts/Score");
+        Assert.NotNull(score.font);
+        Assert.True(score.font!.HasCharacter('0') && !score.font.HasCharacter('1'));
+        Assert.Same(score.font, _fonts.createBMFontText("Score", "Fonts/None", "Fonts/Score").font);
     }
 
     [Fact]

@@ -112,7 +112,8 @@ public sealed partial class ParticleSystem : MaskableGraphic
             return;
         }
 
-        Restart();
+        // Particles still alive from before a stop play on under the new cycle.
+        Restart(clear: false);
         if (main.loop && main.prewarm)
         {
             Advance(main.duration);
@@ -173,7 +174,7 @@ public sealed partial class ParticleSystem : MaskableGraphic
     {
         if (restart || !_playing)
         {
-            Restart();
+            Restart(clear: true);
         }
 
         _paused = false;
@@ -207,7 +208,7 @@ public sealed partial class ParticleSystem : MaskableGraphic
         }
     }
 
-    private void Restart()
+    private void Restart(bool clear)
     {
         _started = true;
         _playing = true;
@@ -215,7 +216,11 @@ public sealed partial class ParticleSystem : MaskableGraphic
         _emitting = true;
         _time = 0;
         _rateDebt = 0;
-        _count = 0;
+        if (clear)
+        {
+            _count = 0;
+        }
+
         _random = m_UseAutoRandomSeed ? (uint)Environment.TickCount | 1u : m_RandomSeed | 1u;
         EnsureBuffers();
         Array.Clear(_burstsFired);

@@ -251,6 +251,12 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.False(ps.isEmitting);
         Assert.Equal(count, ps.particleCount);
 
+        // Playing again keeps the particles still in the air and emits anew.
+        ps.Play();
+        Assert.Equal(count, ps.particleCount);
+        _ui.Player.RunFrames(3);
+        Assert.True(ps.isEmitting && ps.particleCount > count);
+
         ps.Stop(clear: true);
         Assert.Equal(0, ps.particleCount);
         Assert.True(ps.isStopped);

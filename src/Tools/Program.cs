@@ -5,6 +5,7 @@ using Casino.Tools.Art;
 using Casino.Tools.Keys;
 using Casino.Tools.Pack;
 using Casino.Tools.Publish;
+using Casino.Tools.Sheets;
 
 namespace Casino.Tools;
 
@@ -24,6 +25,7 @@ public static class Program
         root.Subcommands.Add(ArtCommand.Create(output, error));
         root.Subcommands.Add(PublishCommand.Create(output, error));
         root.Subcommands.Add(KeygenCommand.Create(output, error));
+        root.Subcommands.Add(SheetsCommand.Create(output, error));
         return CommandLineRun.Run(root, Name, args, output, error);
     }
 }

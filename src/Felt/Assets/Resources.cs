@@ -201,6 +201,7 @@ public static class Resources
                 _ when kind == typeof(Texture2D) => AssetDecoding.Texture(bytes, name),
                 _ when kind == typeof(Sprite) => SheetSprites(entry).FirstOrDefault() ?? AssetDecoding.Sprite(TextureOf(entry), default, name),
                 _ when kind == typeof(SpriteAtlas) => AssetDecoding.Atlas(name, SheetSprites(entry)),
+                _ when kind == typeof(Font) && entry.EndsWith(".fnt", StringComparison.OrdinalIgnoreCase) => BitmapFont(entry, bytes, name),
                 _ when kind == typeof(Font) => Font.CreateFromBytes(bytes, name),
                 _ when kind == typeof(AudioClip) => AssetDecoding.Audio(bytes, name, Path.GetExtension(entry).TrimStart('.')),
                 _ => ObjectTemplate.Load(Encoding.UTF8.GetString(bytes), new ResourceAssetResolver(), entry),
@@ -223,12 +224,22 @@ public static class Resources
         Type[] kinds = ext switch
         {
             ".png" or ".jpg" or ".jpeg" => [typeof(Texture2D), typeof(Sprite), typeof(SpriteAtlas)],
-            ".ttf" or ".otf" => [typeof(Font)],
+            ".ttf" or ".otf" or ".fnt" => [typeof(Font)],
             ".mp3" or ".wav" or ".ogg" => [typeof(AudioClip)],
             ".prefab" => [typeof(SceneObject)],
             _ => [typeof(TextAsset)],
         };
         return Array.Find(kinds, wanted.IsAssignableFrom);
+    }
+
+    /// <summary>A bitmap font: its pages are read beside it in the package, and never from above its folder.</summary>
+    private static Font BitmapFont(string entry, byte[] bytes, string name)
+    {
+        var folder = entry[..(entry.LastIndexOf('/') + 1)];
+        return Font.CreateFromBitmapFont(
+            Encoding.UTF8.GetString(bytes),
+            file => PackagePath.Normalize(file) is { } page ? Package()!.ReadBytes(folder + page) : null,
+            name);
     }
 
     private static Texture2D TextureOf(string entry) => (Texture2D)Make(entry, typeof(Texture2D))!;

@@ -12,6 +12,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     private double _openedAt;
     private long _pulled;
     private bool _open;
+    private float[]? _recording;
+    private int _recorded;
 
     public SilentAudioDevice(FrameClock clock, int sampleRate = 48000, int channels = 2)
     {
@@ -39,6 +41,20 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Frames pulled from the mix since the device opened.</summary>
     public long FramesPulled => _pulled;
 
+    /// <summary>What was mixed since <see cref="StartRecording"/>, interleaved; empty when not recording.</summary>
+    public ReadOnlySpan<float> Recorded => _recording is null ? default : _recording.AsSpan(0, _recorded);
+
+    /// <summary>
+    /// Keeps the next <paramref name="frames"/> sample frames of the mix, so that what would have been
+    /// heard can be checked; recording stops by itself when they are full.
+    /// </summary>
+    public void StartRecording(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
+        _recording = new float[checked(frames * Channels)];
+        _recorded = 0;
+    }
+
     public bool Open()
     {
         _openedAt = _clock.Seconds;
@@ -59,10 +75,24 @@ public sealed class SilentAudioDevice : IAudioDevice
         while (_pulled < due)
         {
             var frames = (int)Math.Min(ChunkFrames, due - _pulled);
-            mix.Render(_scratch.AsSpan(0, frames * Channels));
+            var chunk = _scratch.AsSpan(0, frames * Channels);
+            mix.Render(chunk);
+            Keep(chunk);
             _pulled += frames;
         }
     }
 
     public void Close() => _open = false;
+
+    private void Keep(ReadOnlySpan<float> chunk)
+    {
+        if (_recording is null)
+        {
+            return;
+        }
+
+        var room = Math.Min(chunk.Length, _recording.Length - _recorded);
+        chunk[..room].CopyTo(_recording.AsSpan(_recorded));
+        _recorded += room;
+    }
 }

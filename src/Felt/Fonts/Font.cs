@@ -61,6 +61,33 @@ public sealed class Font : Object
     }
 
     /// <summary>
+    /// A font drawn from pictures: the text form of a bitmap-font description (".fnt") whose page
+    /// files <paramref name="readPage"/> reads by the names the description gives. Throws
+    /// <see cref="ArgumentException"/> when the text is no such description or a page is missing.
+    /// </summary>
+    public static Font CreateFromBitmapFont(string description, Func<string, byte[]?> readPage, string name)
+    {
+        var face = new BitmapFontFace(description, readPage, name ?? "Font");
+        return new Font(name ?? "Font", [face, null, null, null], [name ?? "Font", face.FamilyName]);
+    }
+
+    /// <summary>
+    /// A new font of the system's face for the family <paramref name="fontname"/> (through fontconfig
+    /// where it exists), known by that name; where the system has no such family, its sans-serif
+    /// face stands in, as on phones. <paramref name="size"/> is accepted for the familiar call:
+    /// glyphs are made at whatever size text asks for.
+    /// </summary>
+    public static Font CreateDynamicFontFromOSFont(string fontname, int size)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fontname);
+        var file = SystemFonts.FindFamily(fontname) ?? SystemFonts.FindSansSerif()[0]
+            ?? throw new InvalidOperationException($"The system has no font for \"{fontname}\" and no sans-serif font; install a font package (fonts-dejavu-core).");
+        var font = CreateFromBytes(File.ReadAllBytes(file), fontname);
+        font.fontNames = [fontname];
+        return font;
+    }
+
+    /// <summary>
     /// Makes a font from a font file; throws <see cref="IOException"/> when it cannot be read or when
     /// the player's local URL policy keeps it out of reach.
     /// </summary>

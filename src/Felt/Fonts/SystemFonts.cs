@@ -46,6 +46,9 @@ internal static class SystemFonts
         return files;
     }
 
+    /// <summary>The regular face's file of a font family, by fontconfig; null without fontconfig.</summary>
+    public static string? FindFamily(string family) => FontConfig(family)?.File;
+
     /// <summary>The usual font folders of this machine.</summary>
     public static IEnumerable<string> FontFolders()
     {

@@ -74,6 +74,37 @@ public static class ImageConversion
         return true;
     }
 
+    /// <summary>
+    /// The size a PNG or JPEG would decode to, read from its header without decoding it, so that a
+    /// caller can refuse a picture too large for it before paying for its pixels. False when the
+    /// bytes are no picture this engine reads.
+    /// </summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data is null || data.Length == 0 || (!IsPng(data) && !IsJpeg(data)))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = new MemoryStream(data, writable: false);
+            if (ImageInfo.FromStream(probe) is not { Width: > 0, Height: > 0 } info)
+            {
+                return false;
+            }
+
+            width = info.Width;
+            height = info.Height;
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The texture as a PNG file (RGBA, 8 bits a channel).</summary>
     public static byte[] EncodeToPNG(this Texture2D tex)
     {

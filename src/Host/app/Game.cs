@@ -35,9 +35,17 @@ public sealed class Game : HkGame
             yield break;
         }
 
-        // The downloaded picture and logo arrive through the sprite sheet loader (TexturePackerLoader),
-        // which this build does not have yet; until it does, the customisation ends here and the
-        // built-in picture and logo stay, as they do whenever a download is missing.
+        var sheets = TexturePackerLoader.getInstance();
+        if (sheets?.LoadSpriteFromDownloadPath(pictureDownload, false) is not { } picture)
+        {
+            yield break;
+        }
+
+        var logoDownload = Preferences.GetString("WebLoadingLogoNewPath", "");
+        var logo = logoDownload != "" && transform.Find("Canvas/Logo")?.sceneObject.GetComponent<Image>() is not null
+            ? sheets.LoadSpriteFromDownloadPath(logoDownload, false)
+            : null;
+        ShowDownloadedLoadingScreen(image, picture, logo);
     }
 
     public override IEnumerator OnGameStart()

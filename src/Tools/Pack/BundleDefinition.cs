@@ -63,7 +63,7 @@ internal sealed class BundleDefinition
 
             return new BundleDefinition(name, dependencies, builder);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or ArgumentException or InvalidDataException)
         {
             throw new PackException($"{where}: {ex.Message}", ex);
         }
@@ -93,6 +93,9 @@ internal sealed class BundleDefinition
             case "atlas":
                 builder.AddAtlas(name, asset.GetProperty("sprites").EnumerateArray().Select(s => s.GetString()!));
                 break;
+            case "sheet":
+                AddSheet(builder, asset, name, folder, contentRoot, where);
+                break;
             case "font":
                 builder.AddFont(name, File.ReadAllBytes(ContentFile(asset, folder, contentRoot, where)));
                 break;
@@ -111,8 +114,34 @@ internal sealed class BundleDefinition
                 builder.AddText(name, File.ReadAllBytes(ContentFile(asset, folder, contentRoot, where)));
                 break;
             default:
-                throw new PackException($"{where}: '{name}' has the unknown type '{type}' (template, texture, sprite, atlas, font, audio or text).");
+                throw new PackException($"{where}: '{name}' has the unknown type '{type}' (template, texture, sprite, atlas, sheet, font, audio or text).");
         }
+    }
+
+    /// <summary>
+    /// Pictures packed into one sheet texture: the texture and an atlas under the asset's name, and a
+    /// sprite per picture (named by "sprite", with its optional "border" and "pivot"), so that a
+    /// window's pictures share one texture and draw in one batch.
+    /// </summary>
+    private static void AddSheet(AssetBundleBuilder builder, JsonElement asset, string name, string folder, string contentRoot, string where)
+    {
+        var padding = asset.TryGetProperty("padding", out var pad) ? pad.GetInt32() : 2;
+        var extrude = asset.TryGetProperty("extrude", out var ext) ? ext.GetInt32() : 1;
+        var entries = asset.GetProperty("pictures").EnumerateArray().ToList();
+        var pictures = entries.Select(e => Sheets.SheetWriter.ReadPicture(ContentFile(e, folder, contentRoot, where), Text(e, "sprite", where))).ToList();
+        var layout = Sheets.SheetPacker.Pack(pictures, new Sheets.SheetOptions(padding, extrude));
+        builder.AddTexture(name, Sheets.SheetWriter.Encode(layout, extrude));
+        var byName = entries.ToDictionary(e => Text(e, "sprite", where), StringComparer.Ordinal);
+        foreach (var (picture, cell) in layout.Places.OrderBy(p => p.Picture.Name, StringComparer.Ordinal))
+        {
+            var entry = byName[picture.Name];
+            var pivot = entry.TryGetProperty("pivot", out var p) ? Numbers(p, 2, where) : [0.5f, 0.5f];
+            var border = entry.TryGetProperty("border", out var b) ? Numbers(b, 4, where) : [0, 0, 0, 0];
+            var rect = new Rect(cell.X, layout.Height - cell.Bottom, cell.Width, cell.Height);
+            builder.AddSprite(picture.Name, name, rect, new Vector2(pivot[0], pivot[1]), new Vector4(border[0], border[1], border[2], border[3]));
+        }
+
+        builder.AddAtlas(name, pictures.Select(p => p.Name).Order(StringComparer.Ordinal));
     }
 
     /// <summary>A file named by an asset, relative to its definition; it must stay inside the content folder, also through links.</summary>

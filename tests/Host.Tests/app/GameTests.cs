@@ -1,6 +1,7 @@
 using System.Text;
 using Casino.Testing.Host;
 using Felt;
+using Felt.Rendering;
 using Felt.UI;
 using Hexcore;
 using Hexkit;
@@ -64,46 +65,85 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_loading_screen_stays_on_the_first_run_even_with_download_paths_set()
+    public void The_built_in_loading_screen_stays_on_the_first_run_even_with_a_downloaded_picture_in_place()
     {
-        {
-            Preferences.SetString("WebLoadingImgNewPath", "Loading/Custom.png");
-            Preferences.SetInt("AppOpendCount", 0);
-            FirstScene.Build(SceneManager.GetActiveScene());
-            var image = SceneObject.Find("Game/Canvas/Image")!.GetComponent<Image>()!;
-            var builtIn = image.sprite;
-            _sandbox.Player.RunFrames(3);
-            Assert.Same(builtIn, image.sprite);
-            Assert.Equal(Vector3.one, image.transform.localScale);
-        }
+        _sandbox.WritePersistent("Resources/Loading/Custom.png", Picture(1334, 750, Downloaded));
+        Preferences.SetString("WebLoadingImgNewPath", "Loading/Custom");
+        Preferences.SetInt("AppOpendCount", 0);
+        FirstScene.Build(SceneManager.GetActiveScene());
+        var image = SceneObject.Find("Game/Canvas/Image")!.GetComponent<Image>()!;
+        var builtIn = image.sprite;
+
+        Assert.True(_sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
+
+        Assert.Same(builtIn, image.sprite);
+        Assert.Equal(Vector3.one, image.transform.localScale);
+        Assert.DoesNotContain(DrawnTextures(), t => t.GetPixel(0, 0) == (Color)Downloaded);
     }
 
     [Fact]
-    public void A_downloaded_loading_screen_takes_the_picture_cover_scale_and_logo_place()
+    public void A_second_run_boots_with_the_downloaded_picture_and_logo_on_screen_scaled_to_cover_and_placed()
     {
-        {
-            Preferences.SetInt("WebLoadingLogoPosX", 12);
-            Preferences.SetString("WebLoadingLogoNewPath", "Loading/CustomLogo.png");
-            FirstScene.Build(SceneManager.GetActiveScene());
-            var game = SceneObject.Find("Game")!.GetComponent<Game>()!;
-            var canvas = (RectTransform)game.transform.Find("Canvas")!;
-            Screen.SetResolution(1600, 750, false);
-            _sandbox.Player.Step();
-            var image = canvas.Find("Image")!.sceneObject.GetComponent<Image>()!;
-            var picture = Sprite.Create(new Texture2D(1334, 750), new Rect(0, 0, 1334, 750), new Vector2(0.5f, 0.5f));
-            var logo = Sprite.Create(new Texture2D(300, 100), new Rect(0, 0, 300, 100), new Vector2(0.5f, 0.5f));
+        _sandbox.WritePersistent("Resources/Loading/Custom.png", Picture(1334, 750, Downloaded));
+        _sandbox.WritePersistent("Resources/Loading/CustomLogo.png", Picture(300, 100, DownloadedLogo));
+        Preferences.SetString("WebLoadingImgNewPath", "Loading/Custom");
+        Preferences.SetString("WebLoadingLogoNewPath", "Loading/CustomLogo");
+        Preferences.SetInt("AppOpendCount", 3);
+        Preferences.SetInt("WebLoadingLogoPosX", 12);
+        Screen.SetResolution(1600, 750, false);
+        _sandbox.Player.Step();
+        FirstScene.Build(SceneManager.GetActiveScene());
 
-            game.ShowDownloadedLoadingScreen(image, picture, logo);
+        Assert.True(_sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
+        _sandbox.Player.Step();
 
-            Assert.Same(picture, image.sprite);
-            var expected = Game.CoverScale(canvas.rect.width, canvas.rect.height);
-            Assert.Equal(expected ?? Vector3.one, image.transform.localScale);
-            var logoImage = canvas.Find("Logo")!.sceneObject.GetComponent<Image>()!;
-            Assert.Same(logo, logoImage.sprite);
-            Assert.Equal(new Vector3(12, 148, 0), logoImage.transform.localPosition);
-            Assert.Equal(new Vector2(300, 100), ((RectTransform)logoImage.transform).sizeDelta);
-        }
+        var canvas = (RectTransform)SceneObject.Find("Game/Canvas")!.transform;
+        var image = canvas.Find("Image")!.sceneObject.GetComponent<Image>()!;
+        var scale = image.transform.localScale;
+        Assert.True(scale.x > 1 && scale.x == scale.y && scale.z == 1, "scaled up to cover the wider window: " + scale);
+        var logo = canvas.Find("Logo")!.sceneObject.GetComponent<Image>()!;
+        Assert.Equal(new Vector3(12, 148, 0), logo.transform.localPosition);
+        Assert.Equal(new Vector2(300, 100), ((RectTransform)logo.transform).sizeDelta);
+
+        // On screen: the picture's draw covers the whole window, the logo's sits above the middle.
+        var recorder = (RecordingRenderer)_sandbox.Player.Renderer;
+        var picture = recorder.LastFrame.Single(c => c.Texture?.GetPixel(0, 0) == (Color)Downloaded);
+        Assert.True(picture.Bounds.xMin <= 0 && picture.Bounds.yMin <= 0, picture.Bounds.ToString());
+        Assert.True(picture.Bounds.xMax >= recorder.Width && picture.Bounds.yMax >= recorder.Height, picture.Bounds.ToString());
+        var logoCall = recorder.LastFrame.Single(c => c.Texture?.GetPixel(0, 0) == (Color)DownloadedLogo);
+        Assert.True(logoCall.Bounds.center.y > recorder.Height / 2f, logoCall.Bounds.ToString());
+        var calls = recorder.LastFrame.ToList();
+        Assert.True(calls.IndexOf(logoCall) > calls.IndexOf(picture), "the logo is drawn over the picture");
     }
+
+    [Fact]
+    public void A_downloaded_picture_that_is_not_on_disk_leaves_the_built_in_loading_screen()
+    {
+        Preferences.SetString("WebLoadingImgNewPath", "Loading/Gone");
+        Preferences.SetInt("AppOpendCount", 2);
+        FirstScene.Build(SceneManager.GetActiveScene());
+        var image = SceneObject.Find("Game/Canvas/Image")!.GetComponent<Image>()!;
+        var builtIn = image.sprite;
+
+        Assert.True(_sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
+
+        Assert.Same(builtIn, image.sprite);
+    }
+
+    private static readonly Color32 Downloaded = new(12, 200, 34, 255);
+    private static readonly Color32 DownloadedLogo = new(230, 20, 140, 255);
+
+    private static byte[] Picture(int width, int height, Color32 colour)
+    {
+        var texture = new Texture2D(width, height);
+        var pixels = new Color32[width * height];
+        Array.Fill(pixels, colour);
+        texture.SetPixels32(pixels);
+        return texture.EncodeToPNG();
+    }
+
+    private IEnumerable<Texture2D> DrawnTextures() =>
+        ((RecordingRenderer)_sandbox.Player.Renderer).LastFrame.Select(c => c.Texture).OfType<Texture2D>();
 
     private int IndexOf(string fragment)
     {

@@ -47,6 +47,26 @@ internal static class HostExportList
         typeof(StaticAssetLoader),
         typeof(SceneLoader),
 
+        // Media: sprite sheets and sprites.
+        typeof(TexturePackerLoader),
+        typeof(SpriteLoader),
+        typeof(HxSpriteAtlasLoader),
+        typeof(SpriteAtlas),
+
+        // Media: web images.
+        typeof(WebImageManager),
+        typeof(LoadImageHelper),
+
+        // Media: sound, with the two audio sources the scripts read and write.
+        typeof(SoundManager),
+        typeof(AudioSource),
+
+        // Media: fonts, particles and screenshots.
+        typeof(FontManager),
+        typeof(ParticleCacheManager),
+        typeof(ScreenShotManager),
+        typeof(ParticleSystem),
+
         // Downloads and the log folder.
         typeof(DownloadMng),
         typeof(DownloadMngForGame),

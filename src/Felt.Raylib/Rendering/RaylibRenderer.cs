@@ -15,6 +15,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 {
     // Vertices per immediate-mode run: a multiple of 3 well inside one batch buffer.
     private const int ChunkVertices = 3 * 1024;
+    private const int GlOne = 1;
+    private const int GlOneMinusSrcColor = 0x0301;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
@@ -97,6 +100,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
     }
 
+    public bool SupportsBlendModes => true;
+
+    public void SetBlendMode(Felt.Rendering.BlendMode mode)
+    {
+        // Straight-alpha factors; rlgl flushes its batch when the mode changes.
+        switch (mode)
+        {
+            case Felt.Rendering.BlendMode.Additive:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case Felt.Rendering.BlendMode.Multiply:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied);
+                break;
+            case Felt.Rendering.BlendMode.Screen:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+            default:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+        }
+    }
+
     public void DrawMesh(Felt.Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
         if (!_frameOpen)
@@ -157,6 +184,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         PopTranslation();
         Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         _frameOpen = false;
         _framePending = true;
         LastFrameMeshes = _meshes;

@@ -4,7 +4,7 @@ namespace Felt.UI;
 
 /// <summary>
 /// Turns a draw order into renderer calls: each graphic's mesh, tinted and moved to the screen,
-/// joins the current batch while the texture and scissor stay the same, so a screen of one atlas
+/// joins the current batch while the texture, blend mode and scissor stay the same, so a screen of one atlas
 /// costs a few draw calls. Buffers grow once and are reused, so a frame allocates nothing.
 /// </summary>
 internal sealed class UIBatcher
@@ -15,6 +15,9 @@ internal sealed class UIBatcher
     private Texture2D? _batchTexture;
     private RectInt? _batchScissor;
     private RectInt? _rendererScissor;
+    private BlendMode _batchBlend;
+    private BlendMode _rendererBlend;
+    private bool _warnedBlend;
     private int _batchVertexCount;
     private int _batchIndexCount;
 
@@ -28,6 +31,8 @@ internal sealed class UIBatcher
         _batchIndexCount = 0;
         _batchTexture = null;
         _batchScissor = null;
+        _batchBlend = BlendMode.Normal;
+        _rendererBlend = BlendMode.Normal;
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -64,13 +69,13 @@ internal sealed class UIBatcher
             var ranges = g.MeshRanges;
             if (ranges.Length == 0)
             {
-                AddToBatch(g, g.mainTexture, scissor, tint, alpha, 0, g.IndexCount);
+                AddToBatch(g, g.mainTexture, BlendMode.Normal, scissor, tint, alpha, 0, g.IndexCount);
             }
             else
             {
                 foreach (var range in ranges)
                 {
-                    AddToBatch(g, range.Texture ?? g.mainTexture, scissor, tint, alpha, range.Start, range.Count);
+                    AddToBatch(g, range.Texture ?? g.mainTexture, range.Blend, scissor, tint, alpha, range.Start, range.Count);
                 }
             }
         }
@@ -80,21 +85,38 @@ internal sealed class UIBatcher
         {
             _renderer.SetScissor(null);
         }
+
+        if (_rendererBlend != BlendMode.Normal)
+        {
+            _renderer.SetBlendMode(BlendMode.Normal);
+        }
     }
 
-    private void AddToBatch(Graphic g, Texture2D? texture, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
+    private void AddToBatch(Graphic g, Texture2D? texture, BlendMode blend, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
     {
         if (indexCount == 0)
         {
             return;
         }
 
-        if (_batchVertexCount > 0 && (!ReferenceEquals(texture, _batchTexture) || !Nullable.Equals(scissor, _batchScissor)))
+        if (blend != BlendMode.Normal && !_renderer.SupportsBlendModes)
+        {
+            if (!_warnedBlend)
+            {
+                _warnedBlend = true;
+                EngineLog.LogWarning($"This renderer cannot blend by {blend}; such meshes are drawn with normal blending.");
+            }
+
+            blend = BlendMode.Normal;
+        }
+
+        if (_batchVertexCount > 0 && (!ReferenceEquals(texture, _batchTexture) || blend != _batchBlend || !Nullable.Equals(scissor, _batchScissor)))
         {
             Flush();
         }
 
         _batchTexture = texture;
+        _batchBlend = blend;
         _batchScissor = scissor;
         Append(g, tint, alpha, indexStart, indexCount);
     }
@@ -159,6 +181,12 @@ internal sealed class UIBatcher
         {
             _renderer.SetScissor(_batchScissor);
             _rendererScissor = _batchScissor;
+        }
+
+        if (_batchBlend != _rendererBlend)
+        {
+            _renderer.SetBlendMode(_batchBlend);
+            _rendererBlend = _batchBlend;
         }
 
         _renderer.DrawMesh(_batchTexture, _batchVertices.AsSpan(0, _batchVertexCount), _batchIndices.AsSpan(0, _batchIndexCount));

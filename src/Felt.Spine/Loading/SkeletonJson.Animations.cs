@@ -141,17 +141,17 @@ public sealed partial class SkeletonJson
         switch (type)
         {
             case "inherit":
-            {
-                var t = new InheritTimeline(n, bone);
-                var i = 0;
-                foreach (var key in keys.EnumerateArray())
                 {
-                    var mode = key.String("inherit", "normal")!;
-                    t.SetFrame(i++, key.Float("time"), ParseInherit(mode) ?? throw Fault($"{owner}: unknown inherit mode \"{mode}\"."));
-                }
+                    var t = new InheritTimeline(n, bone);
+                    var i = 0;
+                    foreach (var key in keys.EnumerateArray())
+                    {
+                        var mode = key.String("inherit", "normal")!;
+                        t.SetFrame(i++, key.Float("time"), ParseInherit(mode) ?? throw Fault($"{owner}: unknown inherit mode \"{mode}\"."));
+                    }
 
-                return t;
-            }
+                    return t;
+                }
 
             case "rotate":
                 return Bone1(n, bone, PropertyKind.Rotate, keys, k => k.Float("value", k.Float("angle")), 1f);

@@ -92,98 +92,98 @@ public sealed partial class SkeletonJson
         switch (type)
         {
             case "region":
-            {
-                var path = e.String("path", name)!;
-                var region = new RegionAttachment(name, path)
                 {
-                    Region = Region(path, owner),
-                    X = e.Float("x") * _scale,
-                    Y = e.Float("y") * _scale,
-                    ScaleX = e.Float("scaleX", 1f),
-                    ScaleY = e.Float("scaleY", 1f),
-                    Rotation = e.Float("rotation"),
-                    Width = e.Float("width", 32f) * _scale,
-                    Height = e.Float("height", 32f) * _scale,
-                    Color = JsonReading.Hex(e.String("color")) ?? Color.white,
-                };
-                region.UpdateRegion();
-                return region;
-            }
+                    var path = e.String("path", name)!;
+                    var region = new RegionAttachment(name, path)
+                    {
+                        Region = Region(path, owner),
+                        X = e.Float("x") * _scale,
+                        Y = e.Float("y") * _scale,
+                        ScaleX = e.Float("scaleX", 1f),
+                        ScaleY = e.Float("scaleY", 1f),
+                        Rotation = e.Float("rotation"),
+                        Width = e.Float("width", 32f) * _scale,
+                        Height = e.Float("height", 32f) * _scale,
+                        Color = JsonReading.Hex(e.String("color")) ?? Color.white,
+                    };
+                    region.UpdateRegion();
+                    return region;
+                }
 
             case "mesh":
             case "linkedmesh":
-            {
-                var path = e.String("path", name)!;
-                var mesh = new MeshAttachment(name, path)
                 {
-                    Region = Region(path, owner),
-                    Color = JsonReading.Hex(e.String("color")) ?? Color.white,
-                    Width = e.Float("width") * _scale,
-                    Height = e.Float("height") * _scale,
-                };
-                if (type == "linkedmesh" || e.Has("parent"))
-                {
-                    var parent = e.String("parent") ?? throw Fault($"{owner} is a linked mesh without a parent.");
-                    _links.Add((mesh, e.String("skin"), slotIndex, parent, e.Bool("timelines", e.Bool("deform", true))));
+                    var path = e.String("path", name)!;
+                    var mesh = new MeshAttachment(name, path)
+                    {
+                        Region = Region(path, owner),
+                        Color = JsonReading.Hex(e.String("color")) ?? Color.white,
+                        Width = e.Float("width") * _scale,
+                        Height = e.Float("height") * _scale,
+                    };
+                    if (type == "linkedmesh" || e.Has("parent"))
+                    {
+                        var parent = e.String("parent") ?? throw Fault($"{owner} is a linked mesh without a parent.");
+                        _links.Add((mesh, e.String("skin"), slotIndex, parent, e.Bool("timelines", e.Bool("deform", true))));
+                        return mesh;
+                    }
+
+                    var uvs = e.Floats("uvs");
+                    ReadVertices(e, mesh, uvs.Length, owner);
+                    mesh.RegionUvs = uvs;
+                    mesh.Triangles = e.Ints("triangles");
+                    mesh.HullLength = e.Int("hull") * 2;
+                    var points = uvs.Length / 2;
+                    if (mesh.Triangles.Length % 3 != 0)
+                    {
+                        throw Fault($"mesh {owner} has {mesh.Triangles.Length} triangle indices, not a multiple of three.");
+                    }
+
+                    foreach (var t in mesh.Triangles)
+                    {
+                        if ((uint)t >= (uint)points)
+                        {
+                            throw Fault($"mesh {owner} has a triangle naming point {t}, but the mesh has {points} points.");
+                        }
+                    }
+
+                    mesh.UpdateRegion();
                     return mesh;
                 }
 
-                var uvs = e.Floats("uvs");
-                ReadVertices(e, mesh, uvs.Length, owner);
-                mesh.RegionUvs = uvs;
-                mesh.Triangles = e.Ints("triangles");
-                mesh.HullLength = e.Int("hull") * 2;
-                var points = uvs.Length / 2;
-                if (mesh.Triangles.Length % 3 != 0)
-                {
-                    throw Fault($"mesh {owner} has {mesh.Triangles.Length} triangle indices, not a multiple of three.");
-                }
-
-                foreach (var t in mesh.Triangles)
-                {
-                    if ((uint)t >= (uint)points)
-                    {
-                        throw Fault($"mesh {owner} has a triangle naming point {t}, but the mesh has {points} points.");
-                    }
-                }
-
-                mesh.UpdateRegion();
-                return mesh;
-            }
-
             case "boundingbox":
-            {
-                var box = new BoundingBoxAttachment(name) { Color = JsonReading.Hex(e.String("color")) ?? Color.white };
-                ReadVertices(e, box, e.Int("vertexCount") * 2, owner);
-                return box;
-            }
+                {
+                    var box = new BoundingBoxAttachment(name) { Color = JsonReading.Hex(e.String("color")) ?? Color.white };
+                    ReadVertices(e, box, e.Int("vertexCount") * 2, owner);
+                    return box;
+                }
 
             case "clipping":
-            {
-                var clip = new ClippingAttachment(name);
-                if (e.String("end") is { } end)
                 {
-                    clip.EndSlot = _data.FindSlot(end) ?? throw Fault($"clipping {owner} ends at the slot \"{end}\", which does not exist.");
-                }
+                    var clip = new ClippingAttachment(name);
+                    if (e.String("end") is { } end)
+                    {
+                        clip.EndSlot = _data.FindSlot(end) ?? throw Fault($"clipping {owner} ends at the slot \"{end}\", which does not exist.");
+                    }
 
-                ReadVertices(e, clip, e.Int("vertexCount") * 2, owner);
-                if (clip.WorldVerticesLength < 6)
-                {
-                    throw Fault($"clipping {owner} has fewer than three points.");
-                }
+                    ReadVertices(e, clip, e.Int("vertexCount") * 2, owner);
+                    if (clip.WorldVerticesLength < 6)
+                    {
+                        throw Fault($"clipping {owner} has fewer than three points.");
+                    }
 
-                return clip;
-            }
+                    return clip;
+                }
 
             case "point":
                 return new PointAttachment(name) { X = e.Float("x") * _scale, Y = e.Float("y") * _scale, Rotation = e.Float("rotation") };
 
             case "path":
-            {
-                var path = new PathAttachment(name) { Closed = e.Bool("closed"), ConstantSpeed = e.Bool("constantSpeed", true), Lengths = e.Floats("lengths", _scale) };
-                ReadVertices(e, path, e.Int("vertexCount") * 2, owner);
-                return path;
-            }
+                {
+                    var path = new PathAttachment(name) { Closed = e.Bool("closed"), ConstantSpeed = e.Bool("constantSpeed", true), Lengths = e.Floats("lengths", _scale) };
+                    ReadVertices(e, path, e.Int("vertexCount") * 2, owner);
+                    return path;
+                }
 
             default:
                 throw Fault($"{owner} has the unknown type \"{type}\".");

@@ -121,97 +121,97 @@ public sealed class Bone : IUpdatable
         switch (Inherit)
         {
             case Inherit.Normal:
-            {
-                float rx = rotation + shearX, ry = rotation + 90f + shearY;
-                var la = SpineMath.CosDeg(rx) * scaleX;
-                var lb = SpineMath.CosDeg(ry) * scaleY;
-                var lc = SpineMath.SinDeg(rx) * scaleX;
-                var ld = SpineMath.SinDeg(ry) * scaleY;
-                A = (pa * la) + (pb * lc);
-                B = (pa * lb) + (pb * ld);
-                C = (pc * la) + (pd * lc);
-                D = (pc * lb) + (pd * ld);
-                return;
-            }
+                {
+                    float rx = rotation + shearX, ry = rotation + 90f + shearY;
+                    var la = SpineMath.CosDeg(rx) * scaleX;
+                    var lb = SpineMath.CosDeg(ry) * scaleY;
+                    var lc = SpineMath.SinDeg(rx) * scaleX;
+                    var ld = SpineMath.SinDeg(ry) * scaleY;
+                    A = (pa * la) + (pb * lc);
+                    B = (pa * lb) + (pb * ld);
+                    C = (pc * la) + (pd * lc);
+                    D = (pc * lb) + (pd * ld);
+                    return;
+                }
 
             case Inherit.OnlyTranslation:
-            {
-                float rx = rotation + shearX, ry = rotation + 90f + shearY;
-                A = SpineMath.CosDeg(rx) * scaleX;
-                B = SpineMath.CosDeg(ry) * scaleY;
-                C = SpineMath.SinDeg(rx) * scaleX;
-                D = SpineMath.SinDeg(ry) * scaleY;
-                break;
-            }
+                {
+                    float rx = rotation + shearX, ry = rotation + 90f + shearY;
+                    A = SpineMath.CosDeg(rx) * scaleX;
+                    B = SpineMath.CosDeg(ry) * scaleY;
+                    C = SpineMath.SinDeg(rx) * scaleX;
+                    D = SpineMath.SinDeg(ry) * scaleY;
+                    break;
+                }
 
             case Inherit.NoRotationOrReflection:
-            {
-                // The parent's rotation (and any reflection) is taken out; its scale stays.
-                float isx = 1f / sx, isy = 1f / sy;
-                pa *= isx;
-                pc *= isy;
-                var s = (pa * pa) + (pc * pc);
-                float prx;
-                if (s > 0.0001f)
                 {
-                    s = MathF.Abs((pa * pd * isy) - (pb * isx * pc)) / s;
-                    pb = pc * s;
-                    pd = pa * s;
-                    prx = SpineMath.Atan2Deg(pc, pa);
-                }
-                else
-                {
-                    pa = 0f;
-                    pc = 0f;
-                    prx = 90f - SpineMath.Atan2Deg(pd, pb);
-                }
+                    // The parent's rotation (and any reflection) is taken out; its scale stays.
+                    float isx = 1f / sx, isy = 1f / sy;
+                    pa *= isx;
+                    pc *= isy;
+                    var s = (pa * pa) + (pc * pc);
+                    float prx;
+                    if (s > 0.0001f)
+                    {
+                        s = MathF.Abs((pa * pd * isy) - (pb * isx * pc)) / s;
+                        pb = pc * s;
+                        pd = pa * s;
+                        prx = SpineMath.Atan2Deg(pc, pa);
+                    }
+                    else
+                    {
+                        pa = 0f;
+                        pc = 0f;
+                        prx = 90f - SpineMath.Atan2Deg(pd, pb);
+                    }
 
-                float rx = rotation + shearX - prx, ry = rotation + shearY - prx + 90f;
-                var la = SpineMath.CosDeg(rx) * scaleX;
-                var lb = SpineMath.CosDeg(ry) * scaleY;
-                var lc = SpineMath.SinDeg(rx) * scaleX;
-                var ld = SpineMath.SinDeg(ry) * scaleY;
-                A = (pa * la) - (pb * lc);
-                B = (pa * lb) - (pb * ld);
-                C = (pc * la) + (pd * lc);
-                D = (pc * lb) + (pd * ld);
-                break;
-            }
+                    float rx = rotation + shearX - prx, ry = rotation + shearY - prx + 90f;
+                    var la = SpineMath.CosDeg(rx) * scaleX;
+                    var lb = SpineMath.CosDeg(ry) * scaleY;
+                    var lc = SpineMath.SinDeg(rx) * scaleX;
+                    var ld = SpineMath.SinDeg(ry) * scaleY;
+                    A = (pa * la) - (pb * lc);
+                    B = (pa * lb) - (pb * ld);
+                    C = (pc * la) + (pd * lc);
+                    D = (pc * lb) + (pd * ld);
+                    break;
+                }
 
             default:
-            {
-                // No scale: the parent's rotation only, as a unit basis (kept reflected for NoScale).
-                var r = rotation * SpineMath.DegRad;
-                float cos = MathF.Cos(r), sin = MathF.Sin(r);
-                var za = ((pa * cos) + (pb * sin)) / sx;
-                var zc = ((pc * cos) + (pd * sin)) / sy;
-                var s = MathF.Sqrt((za * za) + (zc * zc));
-                if (s > 0.00001f)
                 {
-                    s = 1f / s;
-                }
+                    // No scale: the parent's rotation only, as a unit basis (kept reflected for NoScale).
+                    var r = rotation * SpineMath.DegRad;
+                    float cos = MathF.Cos(r), sin = MathF.Sin(r);
+                    var za = ((pa * cos) + (pb * sin)) / sx;
+                    var zc = ((pc * cos) + (pd * sin)) / sy;
+                    var s = MathF.Sqrt((za * za) + (zc * zc));
+                    if (s > 0.00001f)
+                    {
+                        s = 1f / s;
+                    }
 
-                za *= s;
-                zc *= s;
-                s = MathF.Sqrt((za * za) + (zc * zc));
-                if (Inherit == Inherit.NoScale && ((pa * pd) - (pb * pc) < 0f) != (sx < 0f != sy < 0f))
-                {
-                    s = -s;
-                }
+                    za *= s;
+                    zc *= s;
+                    s = MathF.Sqrt((za * za) + (zc * zc));
+                    if (Inherit == Inherit.NoScale && ((pa * pd) - (pb * pc) < 0f) != (sx < 0f != sy < 0f))
+                    {
+                        s = -s;
+                    }
 
-                r = (MathF.PI / 2f) + MathF.Atan2(zc, za);
-                var zb = MathF.Cos(r) * s;
-                var zd = MathF.Sin(r) * s;
-                var la = SpineMath.CosDeg(shearX) * scaleX;
-                var lb = SpineMath.CosDeg(90f + shearY) * scaleY;
-                var lc = SpineMath.SinDeg(shearX) * scaleX;
-                var ld = SpineMath.SinDeg(90f + shearY) * scaleY;
-                A = (za * la) + (zb * lc);
-                B = (za * lb) + (zb * ld);
-                C = (zc * la) + (zd * lc);
-                D = (zc * lb) + (zd * ld);
-                break;
-            }
+                    r = (MathF.PI / 2f) + MathF.Atan2(zc, za);
+                    var zb = MathF.Cos(r) * s;
+                    var zd = MathF.Sin(r) * s;
+                    var la = SpineMath.CosDeg(shearX) * scaleX;
+                    var lb = SpineMath.CosDeg(90f + shearY) * scaleY;
+                    var lc = SpineMath.SinDeg(shearX) * scaleX;
+                    var ld = SpineMath.SinDeg(90f + shearY) * scaleY;
+                    A = (za * la) + (zb * lc);
+                    B = (za * lb) + (zb * ld);
+                    C = (zc * la) + (zd * lc);
+                    D = (zc * lb) + (zd * ld);
+                    break;
+                }
         }
 
         A *= sx;
@@ -248,7 +248,7 @@ public sealed class Bone : IUpdatable
         if (AScaleX > 0.0001f)
         {
             var det = (ra * rd) - (rb * rc);
-            AScaleY = det / AScaleX;
+            AScaleY = MathF.Sqrt((rb * rb) + (rd * rd)) * (det < 0f ? -1f : 1f);
             AShearY = -SpineMath.Atan2Deg((ra * rb) + (rc * rd), det);
             ARotation = SpineMath.Atan2Deg(rc, ra);
         }

@@ -43,6 +43,8 @@ public sealed class SkeletonData
     /// <summary>Parts of the file the runtime read but does not act on (physics constraints), named for the log.</summary>
     public List<string> Ignored { get; } = new();
 
+    internal bool IgnoredReported { get; set; }
+
     public BoneData? FindBone(string name) => Bones.Find(b => b.Name == name);
 
     public SlotData? FindSlot(string name) => Slots.Find(s => s.Name == name);

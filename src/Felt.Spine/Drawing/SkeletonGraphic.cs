@@ -66,6 +66,12 @@ public class SkeletonGraphic : MaskableGraphic
             return;
         }
 
+        if (data.Ignored.Count > 0 && !data.IgnoredReported)
+        {
+            data.IgnoredReported = true;
+            EngineLog.LogWarning($"{data.FileName}: this runtime does not act on {string.Join(", ", data.Ignored)}; the skeleton is drawn without them.");
+        }
+
         var skeleton = new Skeleton(data);
         if (!string.IsNullOrEmpty(initialSkinName) && initialSkinName != "default")
         {

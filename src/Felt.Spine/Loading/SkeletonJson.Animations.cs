@@ -60,9 +60,22 @@ public sealed partial class SkeletonJson
             }
         }
 
-        if (map.Child("path") is not null)
+        if (map.Child("path") is { } paths)
         {
-            _data.Ignored.Add($"path constraint keys of {owner}");
+            foreach (var c in paths.EnumerateObject())
+            {
+                var index = _data.PathConstraints.FindIndex(x => x.Name == c.Name);
+                if (index < 0)
+                {
+                    throw Fault($"{owner} keys the path constraint \"{c.Name}\", which does not exist.");
+                }
+
+                var data = _data.PathConstraints[index];
+                foreach (var t in c.Value.EnumerateObject())
+                {
+                    timelines.Add(ReadPathTimeline(t.Name, t.Value, index, data, $"{owner}, path constraint \"{c.Name}\""));
+                }
+            }
         }
 
         if (map.Child("attachments") is { } attachments)
@@ -273,6 +286,49 @@ public sealed partial class SkeletonJson
             _ => k.Float("mixShearY", 1f),
         }, 1f);
         return t;
+    }
+
+    private PathConstraintTimeline ReadPathTimeline(string type, JsonElement keys, int index, PathConstraintData data, string owner)
+    {
+        var n = Count(keys);
+        if (n == 0)
+        {
+            throw Fault($"{owner}: the {type} timeline has no keys.");
+        }
+
+        switch (type)
+        {
+            case "position":
+                {
+                    var scale = data.PositionMode == PositionMode.Fixed ? _scale : 1f;
+                    var t = new PathConstraintTimeline(n, index, PathConstraintProperty.Position);
+                    ReadCurves(t, keys, (k, _) => k.Float("value") * scale, scale);
+                    return t;
+                }
+
+            case "spacing":
+                {
+                    var scale = data.SpacingMode is SpacingMode.Length or SpacingMode.Fixed ? _scale : 1f;
+                    var t = new PathConstraintTimeline(n, index, PathConstraintProperty.Spacing);
+                    ReadCurves(t, keys, (k, _) => k.Float("value") * scale, scale);
+                    return t;
+                }
+
+            case "mix":
+                {
+                    var t = new PathConstraintTimeline(n, index, PathConstraintProperty.Mix);
+                    ReadCurves(t, keys, (k, v) => v switch
+                    {
+                        0 => k.Float("mixRotate", 1f),
+                        1 => k.Float("mixX", 1f),
+                        _ => k.Float("mixY", k.Float("mixX", 1f)),
+                    }, 1f);
+                    return t;
+                }
+
+            default:
+                throw Fault($"{owner} has the unknown timeline \"{type}\".");
+        }
     }
 
     private void ReadDeforms(JsonElement attachments, List<Timeline> timelines, string owner)

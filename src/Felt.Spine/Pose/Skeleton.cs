@@ -38,6 +38,11 @@ public sealed class Skeleton
             TransformConstraints.Add(new TransformConstraint(tc, this));
         }
 
+        foreach (var pc in data.PathConstraints)
+        {
+            PathConstraints.Add(new PathConstraint(pc, this));
+        }
+
         UpdateCache();
     }
 
@@ -53,6 +58,8 @@ public sealed class Skeleton
     public List<IkConstraint> IkConstraints { get; } = new();
 
     public List<TransformConstraint> TransformConstraints { get; } = new();
+
+    public List<PathConstraint> PathConstraints { get; } = new();
 
     public Skin? Skin { get; private set; }
 
@@ -78,6 +85,8 @@ public sealed class Skeleton
     public IkConstraint? FindIkConstraint(string name) => IkConstraints.Find(c => c.Data.Name == name);
 
     public TransformConstraint? FindTransformConstraint(string name) => TransformConstraints.Find(c => c.Data.Name == name);
+
+    public PathConstraint? FindPathConstraint(string name) => PathConstraints.Find(c => c.Data.Name == name);
 
     /// <summary>Works out which bones and constraints are active and the order they update in; needed after a skin change.</summary>
     public void UpdateCache()
@@ -112,6 +121,11 @@ public sealed class Skeleton
             constraints.Add((c.Data.Order, c, c.Target, c.Bones, c.Data.SkinRequired, c.Data));
         }
 
+        foreach (var c in PathConstraints)
+        {
+            constraints.Add((c.Data.Order, c, c.Target.Bone, c.Bones, c.Data.SkinRequired, c.Data));
+        }
+
         constraints.Sort((x, y) => x.Order.CompareTo(y.Order));
         foreach (var (_, constraint, target, bones, skinRequired, data) in constraints)
         {
@@ -124,6 +138,9 @@ public sealed class Skeleton
                 case TransformConstraint tc:
                     tc.Active = active;
                     break;
+                case PathConstraint pc:
+                    pc.Active = active;
+                    break;
             }
 
             if (!active)
@@ -133,6 +150,11 @@ public sealed class Skeleton
 
             // The constraint works on world transforms, so its target and its bones are posed first.
             SortBone(target);
+            if (constraint is PathConstraint path)
+            {
+                SortPathBones(path);
+            }
+
             foreach (var b in bones)
             {
                 SortBone(b);
@@ -149,6 +171,29 @@ public sealed class Skeleton
         foreach (var bone in Bones)
         {
             SortBone(bone);
+        }
+    }
+
+    /// <summary>A weighted path follows bones of its own, which must be posed before it is read.</summary>
+    private void SortPathBones(PathConstraint path)
+    {
+        var slot = path.Target.Data.Index;
+        foreach (var skin in Data.Skins)
+        {
+            foreach (var (s, _, attachment) in skin.Entries())
+            {
+                if (s == slot && attachment is PathAttachment { Bones: { } weights })
+                {
+                    for (var i = 0; i < weights.Length;)
+                    {
+                        var n = weights[i++];
+                        for (var end = i + n; i < end; i++)
+                        {
+                            SortBone(Bones[weights[i]]);
+                        }
+                    }
+                }
+            }
         }
     }
 
@@ -225,6 +270,11 @@ public sealed class Skeleton
         }
 
         foreach (var c in TransformConstraints)
+        {
+            c.SetToSetupPose();
+        }
+
+        foreach (var c in PathConstraints)
         {
             c.SetToSetupPose();
         }

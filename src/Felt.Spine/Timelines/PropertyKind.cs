@@ -20,4 +20,5 @@ public enum PropertyKind
     DrawOrder,
     IkConstraint,
     TransformConstraint,
+    PathConstraint,
 }

@@ -35,7 +35,7 @@ internal static class Fixtures
     /// <summary>A skeleton of the given bones, slots, skins and animations (each a JSON array or object body).</summary>
     public static string Json(string bones, string slots = "", string skins = "", string animations = "", string extra = "") => $$"""
         {
-          "skeleton": { "spine": "4.2.11" },
+          "skeleton": { "spine": "4.2.11", "x": -50, "y": -50, "width": 100, "height": 100 },
           "bones": [ {{bones}} ],
           "slots": [ {{slots}} ],
           "skins": [ {{skins}} ],

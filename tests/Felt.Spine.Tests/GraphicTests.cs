@@ -76,4 +76,30 @@ public sealed class GraphicTests : IDisposable
         graphic.Initialize(true);
         Assert.NotSame(first, graphic.Skeleton);
     }
+
+    [Fact]
+    public void A_skeleton_inside_a_mask_draws_once_its_rectangle_matches_its_bounds()
+    {
+        var graphic = Graphic();
+        var mask = new SceneObject("Mask", typeof(RectTransform), typeof(RectMask2D));
+        var rt = (RectTransform)mask.transform;
+        rt.SetParent(graphic.transform.parent, false);
+        rt.sizeDelta = new Vector2(100, 100);
+        graphic.transform.SetParent(mask.transform, false);
+
+        // Its origin is outside the mask, but the pictures around it reach in; a tiny rectangle there is culled.
+        graphic.rectTransform.sizeDelta = new Vector2(2, 2);
+        graphic.rectTransform.anchoredPosition = new Vector2(55, 0);
+        _player.Step();
+
+        Assert.Empty(_renderer.LastFrame);
+
+        graphic.MatchRectTransformWithBounds();
+        _player.Step();
+
+        Assert.Equal(new Vector2(100, 100), graphic.rectTransform.sizeDelta);
+        Assert.Equal(new Vector2(155, 100), (Vector2)graphic.transform.position);
+        Assert.Equal(3, _renderer.LastFrame.Count);
+        Assert.All(_renderer.LastFrame, c => Assert.NotNull(c.Scissor));
+    }
 }

@@ -12,6 +12,7 @@ public sealed class SkeletonData
 
     public string? Hash { get; internal set; }
 
+    /// <summary>The setup pose's bounding box (bottom-left corner and size), scaled as loaded; zero when the file has none.</summary>
     public float X { get; internal set; }
 
     public float Y { get; internal set; }

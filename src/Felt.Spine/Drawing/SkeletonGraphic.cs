@@ -240,6 +240,23 @@ public class SkeletonGraphic : MaskableGraphic
         }
     }
 
+    /// <summary>
+    /// Sizes the rectangle to the setup pose's bounds with its pivot on the skeleton's origin, so the
+    /// skeleton stays where it was and masks above see where it draws (they cull by the rectangle).
+    /// Does nothing when the data has no bounds or the rectangle stretches with its parent.
+    /// </summary>
+    public void MatchRectTransformWithBounds()
+    {
+        var rt = rectTransform;
+        if (skeletonDataAsset is not { Width: > 0f, Height: > 0f } data || rt.anchorMin != rt.anchorMax)
+        {
+            return;
+        }
+
+        rt.sizeDelta = new Vector2(data.Width, data.Height) * MeshScale;
+        rt.pivot = new Vector2(-data.X / data.Width, -data.Y / data.Height);
+    }
+
     private void Ensure(int floats)
     {
         if (_world.Length < floats)

@@ -63,10 +63,10 @@ public sealed partial class SkeletonJson
         {
             _data.Version = sk.String("spine");
             _data.Hash = sk.String("hash");
-            _data.X = sk.Float("x");
-            _data.Y = sk.Float("y");
-            _data.Width = sk.Float("width");
-            _data.Height = sk.Float("height");
+            _data.X = sk.Float("x") * _scale;
+            _data.Y = sk.Float("y") * _scale;
+            _data.Width = sk.Float("width") * _scale;
+            _data.Height = sk.Float("height") * _scale;
             _data.Fps = sk.Float("fps", 30f);
             if (_data.Version is { Length: > 0 } v && !(v.StartsWith("4.", StringComparison.Ordinal)))
             {

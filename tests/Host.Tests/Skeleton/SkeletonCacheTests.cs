@@ -1,6 +1,7 @@
 using Casino.Testing.Host;
 using Felt;
 using Felt.Spine;
+using Hexcore.UI;
 
 namespace Host.Tests.Skeleton;
 
@@ -201,5 +202,21 @@ public sealed class SkeletonCacheTests : IDisposable
 
         Assert.Empty(_cache.slowLoadPaths);
         Assert.False(_cache.isSlowLoading);
+    }
+
+    [Fact]
+    public void The_window_modules_hook_gives_a_skeleton_renderer_the_skeleton_shader()
+    {
+        var bare = _cache.NewSkeletonAnimationWithData("spine/builtin", true);
+        var other = _cache.NewSkeletonAnimationWithData("spine/builtin", true);
+        other.material = new Material(Shader.Find("UI/Default")!) { color = Color.red };
+
+        UIModule.Instance.SetSpineShader(bare);
+        UIModule.Instance.SetSpineShader(other);
+        UIModule.Instance.SetSpineShader(null);
+
+        Assert.Equal("Spine/Skeleton", bare.material!.shader.name);
+        Assert.Equal("Spine/Skeleton", other.material!.shader.name);
+        Assert.Equal(Color.red, other.material.color);
     }
 }

@@ -154,6 +154,7 @@ public partial class SkeletonCacheManager : Behaviour
         graphic.timeScale = 1f;
         graphic.raycastTarget = false;
         graphic.Initialize(true);
+        graphic.MatchRectTransformWithBounds();
         return graphic;
     }
 }

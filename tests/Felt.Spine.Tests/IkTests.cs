@@ -87,4 +87,24 @@ public sealed class IkTests
         Assert.Equal(10f, f.WorldX, 3);
         Assert.Equal(0f, f.WorldY, 3);
     }
+
+    // Follower at (0, 0) turned 10 and scaled 1; leader at (10, 0) turned 60 and scaled 2; half mixes.
+    [Theory]
+    [InlineData(false, false, 35f, 5f, 1.5f)]
+    [InlineData(false, true, 40f, 5f, 1.5f)]
+    [InlineData(true, false, 35f, 5f, 1.5f)]
+    [InlineData(true, true, 40f, 5f, 1.5f)]
+    public void Transform_constraints_work_in_world_or_local_space_absolute_or_relative(bool local, bool relative, float rotation, float x, float scaleX)
+    {
+        var data = Fixtures.Load(Fixtures.Json(
+            """{ "name": "root" }, { "name": "follower", "parent": "root", "rotation": 10 }, { "name": "leader", "parent": "root", "x": 10, "rotation": 60, "scaleX": 2 }""",
+            extra: $$""", "transform": [ { "name": "t", "bones": ["follower"], "target": "leader", "local": {{(local ? "true" : "false")}}, "relative": {{(relative ? "true" : "false")}}, "mixRotate": 0.5, "mixX": 0.5, "mixY": 0, "mixScaleX": 0.5, "mixScaleY": 0, "mixShearY": 0 } ]"""));
+        var skeleton = new Skeleton(data);
+        skeleton.UpdateWorldTransform();
+        var f = skeleton.FindBone("follower")!;
+
+        Assert.Equal(rotation, f.WorldRotationX, 2);
+        Assert.Equal(x, f.WorldX, 2);
+        Assert.Equal(scaleX, f.WorldScaleX, 2);
+    }
 }

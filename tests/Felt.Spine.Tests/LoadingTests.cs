@@ -116,4 +116,13 @@ public sealed class LoadingTests
         // 8 wide of 16, starting 4 in: the quad spans -4..4 around the original's centre.
         Assert.Equal([-4f, -8f, -4f, 8f, 4f, 8f, 4f, -8f], region.Offsets.ToArray(), new Close());
     }
+
+    [Fact]
+    public void What_the_runtime_reads_but_does_not_act_on_is_listed()
+    {
+        var data = Fixtures.Load(Fixtures.Json(Root, """{ "name": "s", "bone": "root", "dark": "102030" }""", extra: """, "physics": [ { "name": "p", "bone": "root" } ]"""));
+
+        Assert.Equal(["dark colours (kept and keyed, not drawn)", "physics constraints"], data.Ignored);
+        Assert.Equal(new Color(16 / 255f, 32 / 255f, 48 / 255f, 1f), data.FindSlot("s")!.DarkColor);
+    }
 }

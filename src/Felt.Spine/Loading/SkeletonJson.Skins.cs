@@ -89,6 +89,11 @@ public sealed partial class SkeletonJson
         var name = e.String("name", key)!;
         var type = e.String("type", "region");
         var owner = $"attachment \"{name}\" of skin \"{skin.Name}\"";
+        if (e.Has("sequence") && !_data.Ignored.Contains("attachment sequences"))
+        {
+            _data.Ignored.Add("attachment sequences");
+        }
+
         switch (type)
         {
             case "region":

@@ -179,6 +179,10 @@ public sealed partial class SkeletonJson
             if (s.String("dark") is { } d)
             {
                 slot.DarkColor = JsonReading.Hex(d) ?? throw Fault($"slot \"{name}\" has the dark colour \"{d}\", which is not RRGGBB.");
+                if (!_data.Ignored.Contains("dark colours (kept and keyed, not drawn)"))
+                {
+                    _data.Ignored.Add("dark colours (kept and keyed, not drawn)");
+                }
             }
 
             _data.Slots.Add(slot);

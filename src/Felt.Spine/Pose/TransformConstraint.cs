@@ -86,8 +86,9 @@ public sealed class TransformConstraint : IUpdatable
             var p = t.LocalToWorld(d.OffsetX, d.OffsetY);
             if (d.Relative)
             {
-                bone.WorldX += (p.x - t.WorldX) * MixX;
-                bone.WorldY += (p.y - t.WorldY) * MixY;
+                // Relative: the target's place (with the offset) is added, scaled by the mix.
+                bone.WorldX += p.x * MixX;
+                bone.WorldY += p.y * MixY;
             }
             else
             {

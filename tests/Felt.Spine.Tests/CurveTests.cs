@@ -99,4 +99,37 @@ public sealed class CurveTests
         var c = skeleton.FindSlot("s")!.Color;
         Assert.Equal([0f, 0.5f, 0.5f, 0.25f], [c.r, c.g, c.b, c.a], new Close());
     }
+
+    [Fact]
+    public void Inherit_shear_and_two_colour_keys_take_effect()
+    {
+        var data = Fixtures.Load(Fixtures.Json(
+            """{ "name": "root", "rotation": 90 }, { "name": "child", "parent": "root", "x": 5 }""",
+            """{ "name": "s", "bone": "child", "dark": "000000" }""",
+            animations: """
+            "mixed": {
+              "bones": { "child": {
+                "inherit": [ { "time": 0 }, { "time": 0.5, "inherit": "onlyTranslation" } ],
+                "shear": [ { "time": 0, "x": 10, "y": 20 } ],
+                "sheary": [ { "time": 0, "value": 30 } ]
+              } },
+              "slots": { "s": { "rgba2": [ { "time": 0, "light": "ff0000ff", "dark": "00ff00" }, { "time": 1, "light": "0000ffff", "dark": "0000ff" } ] } }
+            }
+            """));
+        var skeleton = new Skeleton(data);
+        var mixed = data.FindAnimation("mixed")!;
+        var child = skeleton.FindBone("child")!;
+
+        mixed.Apply(skeleton, 0, 0.25f, false, null, 1f, MixBlend.Setup, MixDirection.In);
+        Assert.Equal(Inherit.Normal, child.Inherit);
+        Assert.Equal([10f, 30f], [child.ShearX, child.ShearY]);
+        var slot = skeleton.FindSlot("s")!;
+        Assert.Equal([0.75f, 0f, 0.25f], [slot.Color.r, slot.Color.g, slot.Color.b], new Close());
+        Assert.Equal([0f, 0.75f, 0.25f], [slot.DarkColor.r, slot.DarkColor.g, slot.DarkColor.b], new Close());
+
+        mixed.Apply(skeleton, 0, 0.75f, false, null, 1f, MixBlend.Setup, MixDirection.In);
+        skeleton.UpdateWorldTransform();
+        Assert.Equal(Inherit.OnlyTranslation, child.Inherit);
+        Assert.Equal(10f, child.WorldRotationX, 2);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class LoadingTests
         { Fixtures.Json(Root, extra: """, "ik": [ { "name": "k", "bones": ["root"], "target": "hand" } ]"""), "IK constraint \"k\" names the bone \"hand\"" },
         { """{ "skeleton": { "spine": "3.8.99" }, "bones": [] }""", "version 3.8.99" },
         { """{ "bones": [ { "name": "root" }, """, "not valid skeleton JSON" },
+        { Fixtures.Json(Root, extra: """, "ik": [ { "name": "k", "target": "root" } ]"""), "a required member is missing" },
     };
 
     [Theory]

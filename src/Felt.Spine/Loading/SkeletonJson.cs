@@ -47,6 +47,10 @@ public sealed partial class SkeletonJson
         {
             throw new SpineDataException($"{fileName}: a number is out of range ({ex.Message}).", ex);
         }
+        catch (KeyNotFoundException ex)
+        {
+            throw new SpineDataException($"{fileName}: a required member is missing ({ex.Message}).", ex);
+        }
     }
 
     private SpineDataException Fault(string what) => new($"{_file}: {what}");

@@ -161,8 +161,9 @@ public partial class SkeletonCacheManager
         {
             m_pSkeletonDataDic.Add(path, SpineBuild.Build(json, jsonUrl, atlasText, atlasUrl, texture, material));
         }
-        catch (SpineDataException ex)
+        catch (Exception ex) when (ex is SpineDataException or ArgumentException or InvalidOperationException)
         {
+            // Refused data never stops the batch or the queue: the path is left uncached and they go on.
             Log.Error("Skeleton not loaded: " + ex.Message);
             Felt.Object.Destroy(texture);
         }

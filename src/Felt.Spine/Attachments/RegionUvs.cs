@@ -14,7 +14,8 @@ internal static class RegionUvs
 
     /// <summary>
     /// A point of the upright packed picture (s right, t down, both 0..1) on the page. A region packed
-    /// at 90 degrees lies turned counter-clockwise: its upright top edge runs down the packed rectangle's left side.
+    /// at 90 degrees lies turned a quarter counter-clockwise: its upright top edge runs up the packed
+    /// rectangle's left side; 180 and 270 turn on from there.
     /// </summary>
     public static void Map(AtlasRegion r, float s, float t, out float u, out float v)
     {

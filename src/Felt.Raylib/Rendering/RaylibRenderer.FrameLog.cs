@@ -6,7 +6,7 @@ namespace Felt.Raylib;
 
 public sealed partial class RaylibRenderer
 {
-    /// <summary>One frame as the engine asked for it: clear colour, scissor and shake changes and
+    /// <summary>One frame as the engine asked for it: clear colour, scissor, shake and blend changes and
     /// meshes, in order, with copies of their vertices. Two equal logs draw the same picture.</summary>
     private sealed class FrameLog
     {
@@ -90,10 +90,11 @@ public sealed partial class RaylibRenderer
         Mesh,
         Scissor,
         Translation,
+        Blend,
     }
 
     /// <summary>A mesh (its texture, and where its vertices and quad corners are in the log), a
-    /// scissor change or a shake change.</summary>
+    /// scissor, shake or blend mode change.</summary>
     private readonly record struct Step(
         StepKind Kind,
         uint TextureId,
@@ -103,5 +104,6 @@ public sealed partial class RaylibRenderer
         System.Numerics.Vector2 Translation,
         int VertexStart,
         int IndexStart,
-        int IndexCount);
+        int IndexCount,
+        BlendMode Blend = BlendMode.Normal);
 }

@@ -25,6 +25,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     // A repeated frame is swapped in again this often (about twice a second at 60 frames a second).
     private const int RepeatsBetweenShows = 30;
+    private const int GlOne = 1;
+    private const int GlOneMinusSrcColor = 0x0301;
+    private const int GlFuncAdd = 0x8006;
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
@@ -106,6 +109,38 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_frameOpen)
         {
             _frame.Add(new Step(StepKind.Scissor, 0, 0, 0, rect, default, 0, 0, 0));
+        }
+    }
+
+    public bool SupportsBlendModes => true;
+
+    public void SetBlendMode(Felt.Rendering.BlendMode mode)
+    {
+        if (_frameOpen)
+        {
+            _frame.Add(new Step(StepKind.Blend, 0, 0, 0, null, default, 0, 0, 0, mode));
+        }
+    }
+
+    private static void ApplyBlend(Felt.Rendering.BlendMode mode)
+    {
+        // Straight-alpha factors; rlgl flushes its batch when the mode changes.
+        switch (mode)
+        {
+            case Felt.Rendering.BlendMode.Additive:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case Felt.Rendering.BlendMode.Multiply:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied);
+                break;
+            case Felt.Rendering.BlendMode.Screen:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+            default:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
         }
     }
 
@@ -224,6 +259,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 case StepKind.Scissor:
                     ApplyScissor(step.Scissor);
                     break;
+                case StepKind.Blend:
+                    ApplyBlend(step.Blend);
+                    break;
                 default:
                     Emit(step.TextureId, log.Vertices[step.VertexStart..], log.Indices.Slice(step.IndexStart, step.IndexCount), height);
                     break;
@@ -233,6 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         PopTranslation();
         Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     /// <summary>Draws a frame into the kept picture (made or remade at the frame's size), for the frames that repeat it.</summary>

@@ -22,6 +22,7 @@ public sealed class Shader : Object
         Register(new Shader("UI/Default Font", ["_MainTex", "_Color", .. stencil]));
         Register(new Shader("Sprites/Default", "_MainTex", "_Color", "_RendererColor", "PixelSnap"));
         Register(new Shader("Unlit/Texture", "_MainTex"));
+        Register(new Shader("Spine/Skeleton", "_MainTex", "_Color", "_Cutoff", "_StraightAlphaInput"));
     }
 
     /// <summary>The shader with this name, or null when there is none.</summary>

@@ -24,6 +24,17 @@ public interface IRenderer
     /// <summary>Limits what follows to a screen rectangle in pixels (origin bottom-left); null lifts the limit.</summary>
     void SetScissor(RectInt? rect);
 
+    /// <summary>
+    /// Whether <see cref="SetBlendMode"/> is honoured. A renderer that says no draws every mesh
+    /// normally, and the canvas warns once when something asks for another mode.
+    /// </summary>
+    bool SupportsBlendModes => false;
+
+    /// <summary>How the meshes drawn from now on blend; every frame starts <see cref="BlendMode.Normal"/>.</summary>
+    void SetBlendMode(BlendMode mode)
+    {
+    }
+
     /// <summary>Draws triangles; a null texture draws in flat vertex colours.</summary>
     void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices);
 

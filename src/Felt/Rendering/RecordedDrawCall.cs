@@ -3,8 +3,9 @@ namespace Felt.Rendering;
 /// <summary>One draw call as the recording renderer saw it.</summary>
 public sealed class RecordedDrawCall
 {
-    internal RecordedDrawCall(Texture2D? texture, UIVertex[] vertices, int[] indices, RectInt? scissor)
+    internal RecordedDrawCall(Texture2D? texture, UIVertex[] vertices, int[] indices, RectInt? scissor, BlendMode blend = BlendMode.Normal)
     {
+        Blend = blend;
         Texture = texture;
         Vertices = vertices;
         Indices = indices;
@@ -19,6 +20,9 @@ public sealed class RecordedDrawCall
 
     /// <summary>The scissor rectangle in force, or null when nothing clipped.</summary>
     public RectInt? Scissor { get; }
+
+    /// <summary>The blend mode in force.</summary>
+    public BlendMode Blend { get; }
 
     public int VertexCount => Vertices.Length;
 

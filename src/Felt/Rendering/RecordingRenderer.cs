@@ -11,6 +11,7 @@ public sealed class RecordingRenderer : IRenderer
     private List<RecordedDrawCall> _current = new();
     private List<RecordedDrawCall> _last = new();
     private RectInt? _scissor;
+    private BlendMode _blend;
     private Vector2 _translation;
     private bool _inFrame;
     private int _callsThisFrame;
@@ -60,6 +61,7 @@ public sealed class RecordingRenderer : IRenderer
         LastClearColor = clearColor;
         _inFrame = true;
         _scissor = null;
+        _blend = BlendMode.Normal;
         _callsThisFrame = 0;
         _current.Clear();
     }
@@ -67,6 +69,10 @@ public sealed class RecordingRenderer : IRenderer
     public void SetTranslation(Vector2 offset) => _translation = offset;
 
     public void SetScissor(RectInt? rect) => _scissor = rect;
+
+    public bool SupportsBlendModes => true;
+
+    public void SetBlendMode(BlendMode mode) => _blend = mode;
 
     public void DrawMesh(Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
     {
@@ -88,7 +94,7 @@ public sealed class RecordingRenderer : IRenderer
                 }
             }
 
-            _current.Add(new RecordedDrawCall(texture, placed, indices.ToArray(), _scissor));
+            _current.Add(new RecordedDrawCall(texture, placed, indices.ToArray(), _scissor, _blend));
         }
     }
 

@@ -52,6 +52,7 @@ public static class FirstScene
         HostToLua.AddTo(root);
         UpdateObject.AddTo(root);
         TexturePackerLoader.AddTo(root);
+        SkeletonCacheManager.AddTo(root);
         WebImageManager.AddTo(root);
         LoadImageHelper.AddTo(root);
         SoundManager.AddTo(root);

@@ -13,7 +13,7 @@ internal static class ArtCommand
     {
         var content = new Option<DirectoryInfo>("--content") { Description = "The content folder to write into.", Required = true };
         var seed = new Option<int>("--seed") { Description = "The seed of the drawings.", DefaultValueFactory = _ => DefaultSeed };
-        var command = new Command("art", "Draws the built-in pictures: content/resources/Loading/, content/art/ui/ and the test profiles in content/resources/Sandbox/Profiles/.") { content, seed };
+        var command = new Command("art", "Draws the built-in pictures and skeletons: content/resources/Loading/, content/resources/Spine/, content/art/ui/ and the test profiles in content/resources/Sandbox/Profiles/.") { content, seed };
         command.SetAction(result =>
         {
             try
@@ -71,6 +71,8 @@ internal static class ArtCommand
             Save(picture, id);
         }
 
+        // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
+        files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
         return files;
     }
 }

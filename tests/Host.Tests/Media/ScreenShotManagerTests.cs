@@ -20,7 +20,12 @@ public sealed class ScreenShotManagerTests : IDisposable
         _box.Player.Step();
     }
 
-    public void Dispose() => _box.Dispose();
+    public void Dispose()
+    {
+        // The plug-in stand-in is registered process-wide; other tests expect a machine without it.
+        AndroidJavaRegistry.Unregister(GameUtil.PluginClassName);
+        _box.Dispose();
+    }
 
     [Theory]
     [InlineData(7, 14, 5, 9, "screenshot71459.png")]

@@ -4,8 +4,8 @@ namespace Felt.UI;
 
 /// <summary>
 /// Turns a draw order into renderer calls. Each graphic's mesh, tinted and moved to the screen, is
-/// staged with its texture, scissor and screen bounds; then the pieces are regrouped so that pieces
-/// of one texture and scissor go out together wherever nothing of another kind that overlaps them
+/// staged with its texture, blend mode, scissor and screen bounds; then the pieces are regrouped so that pieces
+/// of one texture, blend mode and scissor go out together wherever nothing of another kind that overlaps them
 /// has to come between (a screen of plates with labels on them costs two draws, not one per
 /// element). Overlapping pieces keep their order. Buffers grow once and are reused, so a frame
 /// allocates nothing.
@@ -15,6 +15,7 @@ internal sealed partial class UIBatcher
     private readonly IRenderer _renderer;
     private readonly List<Texture2D?> _keyTextures = new();
     private readonly List<RectInt?> _keyScissors = new();
+    private readonly List<BlendMode> _keyBlends = new();
     private UIVertex[] _stageVertices = new UIVertex[1024];
     private int[] _stageIndices = new int[1536];
     private Piece[] _pieces = new Piece[256];
@@ -26,6 +27,8 @@ internal sealed partial class UIBatcher
     private int _stagedIndices;
     private int _pieceCount;
     private int _lastKey;
+    private BlendMode _rendererBlend;
+    private bool _warnedBlend;
 
     public UIBatcher(IRenderer renderer) => _renderer = renderer;
 
@@ -41,6 +44,8 @@ internal sealed partial class UIBatcher
         _pieceCount = 0;
         _keyTextures.Clear();
         _keyScissors.Clear();
+        _keyBlends.Clear();
+        _rendererBlend = BlendMode.Normal;
         _lastKey = -1;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -52,6 +57,11 @@ internal sealed partial class UIBatcher
         if (_rendererScissor is not null)
         {
             _renderer.SetScissor(null);
+        }
+
+        if (_rendererBlend != BlendMode.Normal)
+        {
+            _renderer.SetBlendMode(BlendMode.Normal);
         }
     }
 
@@ -90,23 +100,34 @@ internal sealed partial class UIBatcher
         var ranges = g.MeshRanges;
         if (ranges.Length == 0)
         {
-            StagePiece(g, g.mainTexture, scissor, tint, alpha, 0, g.IndexCount);
+            StagePiece(g, g.mainTexture, BlendMode.Normal, scissor, tint, alpha, 0, g.IndexCount);
         }
         else
         {
             foreach (var range in ranges)
             {
-                StagePiece(g, range.Texture ?? g.mainTexture, scissor, tint, alpha, range.Start, range.Count);
+                StagePiece(g, range.Texture ?? g.mainTexture, range.Blend, scissor, tint, alpha, range.Start, range.Count);
             }
         }
     }
 
     /// <summary>Moves one run of a graphic's triangles to the screen, tinted, into the stage.</summary>
-    private void StagePiece(Graphic g, Texture2D? texture, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
+    private void StagePiece(Graphic g, Texture2D? texture, BlendMode blend, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
     {
         if (indexCount == 0)
         {
             return;
+        }
+
+        if (blend != BlendMode.Normal && !_renderer.SupportsBlendModes)
+        {
+            if (!_warnedBlend)
+            {
+                _warnedBlend = true;
+                EngineLog.LogWarning($"This renderer cannot blend by {blend}; such meshes are drawn with normal blending.");
+            }
+
+            blend = BlendMode.Normal;
         }
 
         var indices = g.MeshIndices.Slice(indexStart, indexCount);
@@ -155,7 +176,7 @@ internal sealed partial class UIBatcher
 
         _pieces[_pieceCount++] = new Piece
         {
-            Key = KeyOf(texture, scissor),
+            Key = KeyOf(texture, blend, scissor),
             VertexStart = vertexStart,
             VertexCount = vertices.Length,
             IndexStart = indexStartInStage,
@@ -167,26 +188,30 @@ internal sealed partial class UIBatcher
         };
     }
 
-    /// <summary>A small number for each texture and scissor pair of the frame.</summary>
-    private int KeyOf(Texture2D? texture, RectInt? scissor)
+    /// <summary>A small number for each texture, blend mode and scissor of the frame.</summary>
+    private int KeyOf(Texture2D? texture, BlendMode blend, RectInt? scissor)
     {
-        if (_lastKey >= 0 && ReferenceEquals(_keyTextures[_lastKey], texture) && Nullable.Equals(_keyScissors[_lastKey], scissor))
+        if (_lastKey >= 0 && IsKey(_lastKey, texture, blend, scissor))
         {
             return _lastKey;
         }
 
         for (var k = 0; k < _keyTextures.Count; k++)
         {
-            if (ReferenceEquals(_keyTextures[k], texture) && Nullable.Equals(_keyScissors[k], scissor))
+            if (IsKey(k, texture, blend, scissor))
             {
                 return _lastKey = k;
             }
         }
 
         _keyTextures.Add(texture);
+        _keyBlends.Add(blend);
         _keyScissors.Add(scissor);
         return _lastKey = _keyTextures.Count - 1;
     }
+
+    private bool IsKey(int k, Texture2D? texture, BlendMode blend, RectInt? scissor) =>
+        ReferenceEquals(_keyTextures[k], texture) && _keyBlends[k] == blend && Nullable.Equals(_keyScissors[k], scissor);
 
     /// <summary>Sends the pieces layer by layer, each layer's pieces grouped by kind, in as few calls as that allows.</summary>
     private void Emit()
@@ -232,6 +257,13 @@ internal sealed partial class UIBatcher
         {
             _renderer.SetScissor(scissor);
             _rendererScissor = scissor;
+        }
+
+        var blend = _keyBlends[key];
+        if (blend != _rendererBlend)
+        {
+            _renderer.SetBlendMode(blend);
+            _rendererBlend = blend;
         }
 
         _renderer.DrawMesh(_keyTextures[key], _batchVertices.AsSpan(0, vertices), _batchIndices.AsSpan(0, indices));

@@ -30,14 +30,44 @@ public sealed class VertexHelper
     }
 
     /// <summary>The triangles added from now on sample <paramref name="texture"/> (text draws from several glyph atlases).</summary>
-    internal void SetTexture(Texture2D? texture)
+    internal void SetTexture(Texture2D? texture) => SetTexture(texture, BlendMode.Normal);
+
+    /// <summary>
+    /// The triangles added from now on sample <paramref name="texture"/> and blend by
+    /// <paramref name="blendMode"/>, whatever the graphic's own texture is; a mesh may switch
+    /// between several (a skeleton's slots draw from atlas pages in their own modes).
+    /// </summary>
+    public void SetTexture(Texture2D? texture, BlendMode blendMode)
     {
-        if (_ranges.Count > 0 && ReferenceEquals(_ranges[^1].Texture, texture))
+        if (_ranges.Count > 0 && ReferenceEquals(_ranges[^1].Texture, texture) && _ranges[^1].Blend == blendMode)
         {
             return;
         }
 
-        _ranges.Add(new TextureRange(_indices.Count, 0, texture));
+        _ranges.Add(new TextureRange(_indices.Count, 0, texture, blendMode));
+    }
+
+    /// <summary>Adds vertices in bulk; returns the index of the first, for <see cref="AddIndices"/>.</summary>
+    public int AddVertices(ReadOnlySpan<UIVertex> vertices)
+    {
+        var start = _vertices.Count;
+        _vertices.AddRange(vertices);
+        return start;
+    }
+
+    /// <summary>Adds triangles in threes of indices, each moved by <paramref name="baseVertex"/>.</summary>
+    public void AddIndices(ReadOnlySpan<int> indices, int baseVertex)
+    {
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Triangles need indices in threes; got {indices.Length}.", nameof(indices));
+        }
+
+        _indices.EnsureCapacity(_indices.Count + indices.Length);
+        foreach (var i in indices)
+        {
+            _indices.Add(i + baseVertex);
+        }
     }
 
     /// <summary>Closes the texture ranges so that each knows its length.</summary>

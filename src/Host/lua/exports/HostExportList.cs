@@ -46,6 +46,7 @@ internal static class HostExportList
         typeof(InstanceAssetLoader),
         typeof(StaticAssetLoader),
         typeof(SceneLoader),
+        typeof(SkeletonCacheManager),
 
         // Media: sprite sheets and sprites.
         typeof(TexturePackerLoader),
@@ -100,6 +101,14 @@ internal static class HostExportList
 
         // Engine types the host classes hand out.
         typeof(AssetBundle),
+        typeof(Felt.Spine.SkeletonGraphic),
+        typeof(Felt.Spine.SkeletonData),
+        typeof(Felt.Spine.Skeleton),
+        typeof(Felt.Spine.Bone),
+        typeof(Felt.Spine.Slot),
+        typeof(Felt.Spine.AnimationState),
+        typeof(Felt.Spine.TrackEntry),
+        typeof(Felt.Spine.SpineEvent),
 
         // What the bundle's asynchronous loads hand back, so that scripts can read their results.
         typeof(AsyncOperation),

@@ -222,7 +222,7 @@ public partial class UIModule
         return root;
     }
 
-    // The engine has no skeleton-animation or text-mesh renderers yet, so the window holds none to pass.
+    // The engine has no text-mesh renderer yet, so the window holds none to pass.
     private void CallShaderHooks(SceneObject uiObj)
     {
         if (uiObj.IsDestroyed)
@@ -230,7 +230,7 @@ public partial class UIModule
             return;
         }
 
-        SetSpineShader(null);
+        SetSpineShader(uiObj.GetComponentInChildren<Felt.Spine.SkeletonGraphic>(true));
         SetTextMeshShader(null);
     }
 }

@@ -160,9 +160,26 @@ public partial class UIModule
 
     public bool IsOtherWindowsOpen(string name) => UIWindows.Keys.Any(other => other != name && IsOpen(other));
 
-    /// <summary>Called after every load with the window's first skeleton-animation renderer; nothing to adjust in this build.</summary>
+    /// <summary>
+    /// Called after every load with the window's first skeleton-animation renderer (null when it has
+    /// none): a renderer whose material is missing or drawn by another shader gets a copy drawn by the
+    /// skeleton shader, so a window's skeletons draw alike whatever the designer left on them.
+    /// </summary>
     public virtual void SetSpineShader(Component? skeletonRenderer)
     {
+        if (skeletonRenderer is not Felt.Spine.SkeletonGraphic graphic || Shader.Find(Felt.Spine.SpineShader.Name) is not { } shader)
+        {
+            return;
+        }
+
+        if (graphic.material is not { IsDestroyed: false } current)
+        {
+            graphic.material = new Material(shader);
+        }
+        else if (current.shader != shader)
+        {
+            graphic.material = new Material(current) { shader = shader };
+        }
     }
 
     /// <summary>Called after every load with the window's first text-mesh text; nothing to adjust in this build.</summary>

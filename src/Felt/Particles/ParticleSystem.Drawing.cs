@@ -1,3 +1,4 @@
+using Felt.Rendering;
 using Felt.UI;
 
 namespace Felt;
@@ -11,6 +12,11 @@ public sealed partial class ParticleSystem
         if (_count == 0)
         {
             return;
+        }
+
+        if (m_BlendMode != BlendMode.Normal)
+        {
+            vh.SetTexture(mainTexture, m_BlendMode);
         }
 
         var (uvMin, uvMax) = UvRect();

@@ -1,3 +1,4 @@
+using Felt.Rendering;
 using Felt.UI;
 
 namespace Felt;
@@ -24,6 +25,9 @@ public sealed partial class ParticleSystem : MaskableGraphic
 
     [SerializeField]
     private Sprite? m_Sprite;
+
+    [SerializeField]
+    private BlendMode m_BlendMode;
 
     [SerializeField]
     private uint m_RandomSeed;
@@ -65,6 +69,17 @@ public sealed partial class ParticleSystem : MaskableGraphic
         set
         {
             m_Sprite = value;
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>How the particles mix with what is under them; sparks and glows add light.</summary>
+    public BlendMode blendMode
+    {
+        get => m_BlendMode;
+        set
+        {
+            m_BlendMode = value;
             SetAllDirty();
         }
     }

@@ -33,6 +33,22 @@ public sealed class ParticleSystemTests : IDisposable
         return buffer;
     }
 
+    [Theory]
+    [InlineData(BlendMode.Normal)]
+    [InlineData(BlendMode.Additive)]
+    public void The_particles_are_drawn_in_the_system_s_blend_mode(BlendMode mode)
+    {
+        Make(p =>
+        {
+            p.emission.bursts = [new ParticleBurst(0f, 5)];
+            p.blendMode = mode;
+        });
+
+        _ui.Player.RunFrames(2);
+        var calls = _ui.Renderer.LastFrame.Where(c => c.TriangleCount == 5 * 2).ToList();
+        Assert.Equal(mode, Assert.Single(calls).Blend);
+    }
+
     [Fact]
     public void A_burst_emits_its_count_and_a_system_that_does_not_loop_ends_when_its_particles_die()
     {

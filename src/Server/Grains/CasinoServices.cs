@@ -20,6 +20,13 @@ public sealed class CasinoServices(CasinoDatabase database, ISlotCatalog machine
 
     public SlotStateStore SlotStates { get; } = new(database);
 
+    public PurchaseStore Purchases { get; } = new(database);
+
+    public AdRewardStore AdRewards { get; } = new(database);
+
+    /// <summary>The keys, catalogue and limits of store purchases and rewarded videos.</summary>
+    public Casino.Server.Store.StoreTrust Store { get; init; } = Casino.Server.Store.StoreTrust.None;
+
     public ISlotCatalog Machines { get; } = machines;
 
     public IServerClock Clock { get; } = clock;

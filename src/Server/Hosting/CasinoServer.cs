@@ -70,7 +70,7 @@ public sealed class CasinoServer : IAsyncDisposable
         {
             SchemaMigrator.Upgrade(database, log: options.Progress);
             var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder), options.MachineLevels);
-            var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel);
+            var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel) { Store = StoreTrustOf(options) };
             host = BuildSilo(options, services);
             await host.StartAsync(ct).ConfigureAwait(false);
             var grains = host.Services.GetRequiredService<IGrainFactory>();
@@ -138,6 +138,19 @@ public sealed class CasinoServer : IAsyncDisposable
         await _rooms.StopAsync().ConfigureAwait(false);
         await StopSiloAsync(_host).ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The catalogue is read only when the store has a key: a server without one sells nothing.</summary>
+    private static Store.StoreTrust StoreTrustOf(CasinoServerOptions options)
+    {
+        var catalogue = options.StoreCatalogue;
+        if (catalogue is null && !string.IsNullOrWhiteSpace(options.StorePublicKey))
+        {
+            var file = options.StoreCatalogueFile ?? Path.Combine(AppContext.BaseDirectory, Store.StoreCatalogueFile.Name);
+            catalogue = Store.StoreCatalogueFile.Read(file);
+        }
+
+        return Store.StoreTrust.From(options.StorePublicKey, options.AdsPublicKey, catalogue, options.AdRewardChips, options.AdRewardsPerDay);
     }
 
     private static IHost BuildSilo(CasinoServerOptions options, CasinoServices services)

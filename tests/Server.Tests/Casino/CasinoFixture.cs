@@ -24,7 +24,13 @@ public sealed class CasinoFixture : IAsyncDisposable
 
     public int Port => Server.GameEndPoint.Port;
 
-    public static async Task<CasinoFixture> StartAsync(ScriptedSlotGame? machine = null, Zone.ZoneLimits? limits = null, int? opsPort = null, params ScriptedSlotGame[] more)
+    public static Task<CasinoFixture> StartAsync(ScriptedSlotGame? machine = null, Zone.ZoneLimits? limits = null, int? opsPort = null, params ScriptedSlotGame[] more) =>
+        StartAsync(null, machine, limits, opsPort, more);
+
+    /// <summary>A server that trusts <paramref name="store"/>'s keys and catalogue for purchases and rewarded videos.</summary>
+    public static Task<CasinoFixture> WithStoreAsync(StoreKeys store, ScriptedSlotGame? machine = null) => StartAsync(store, machine, null, null, []);
+
+    private static async Task<CasinoFixture> StartAsync(StoreKeys? store, ScriptedSlotGame? machine, Zone.ZoneLimits? limits, int? opsPort, ScriptedSlotGame[] more)
     {
         var folder = Directory.CreateTempSubdirectory("casino-server-");
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 25, 8, 0, 0, TimeSpan.Zero));
@@ -38,6 +44,11 @@ public sealed class CasinoFixture : IAsyncDisposable
             Limits = limits ?? new Zone.ZoneLimits(),
             WelcomeChips = 10_000,
             OpsPort = opsPort,
+            StorePublicKey = store?.StoreKey,
+            AdsPublicKey = store?.AdsKey,
+            StoreCatalogue = store?.Catalogue,
+            AdRewardChips = store?.RewardChips ?? 0,
+            AdRewardsPerDay = store?.RewardsPerDay ?? 0,
         });
         return new CasinoFixture(folder, server, clock, machine);
     }

@@ -24,8 +24,14 @@ public sealed class CasinoServices(CasinoDatabase database, ISlotCatalog machine
 
     public AdRewardStore AdRewards { get; } = new(database);
 
-    /// <summary>The keys, catalogue and limits of store purchases and rewarded videos.</summary>
-    public Casino.Server.Store.StoreTrust Store { get; init; } = Casino.Server.Store.StoreTrust.None;
+    private Casino.Server.Store.StoreTrust _store = Casino.Server.Store.StoreTrust.None;
+
+    /// <summary>The keys, catalogue and limits of store purchases and rewarded videos; replaced whole when the keys arrive late.</summary>
+    public Casino.Server.Store.StoreTrust Store
+    {
+        get => Volatile.Read(ref _store);
+        set => Volatile.Write(ref _store, value);
+    }
 
     public ISlotCatalog Machines { get; } = machines;
 

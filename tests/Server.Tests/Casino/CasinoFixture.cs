@@ -47,8 +47,8 @@ public sealed class CasinoFixture : IAsyncDisposable
             StorePublicKey = store?.StoreKey,
             AdsPublicKey = store?.AdsKey,
             StoreCatalogue = store?.Catalogue,
-            AdRewardChips = store?.RewardChips ?? 0,
-            AdRewardsPerDay = store?.RewardsPerDay ?? 0,
+            AdRewardChips = store?.RewardChips ?? global::Casino.Server.Store.StoreTrust.DefaultRewardChips,
+            AdRewardsPerDay = store?.RewardsPerDay ?? global::Casino.Server.Store.StoreTrust.DefaultRewardsPerDay,
         });
         return new CasinoFixture(folder, server, clock, machine);
     }

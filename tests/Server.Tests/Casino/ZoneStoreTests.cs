@@ -87,7 +87,7 @@ public sealed class ZoneStoreTests
     }
 
     [Fact]
-    public async Task A_server_without_keys_refuses_purchases_and_rewards_as_unavailable()
+    public async Task A_server_without_keys_refuses_purchases_and_rewards_until_it_is_given_them()
     {
         using var receipts = new StoreReceipts();
         await using var casino = await CasinoFixture.StartAsync();
@@ -96,6 +96,12 @@ public sealed class ZoneStoreTests
         var purchase = c.Send("purchase", StoreReceipts.Apart(StoreReceipts.Purchase(receipts.Store, "SBX.1", StoreReceipts.Small, c.Login!.AccountToken)));
         var reward = c.Send("claimAdReward", receipts.Reward("n1", c.Login.AccountId, casino.Clock.UtcNow));
         Assert.Equal(((int)ErrorCode.StoreUnavailable, (int)ErrorCode.StoreUnavailable), (purchase.Code, reward.Code));
+
+        // Keys that arrive after the start (the player's sandbox), with the catalogue shipped beside the server.
+        casino.Server.TrustKeys(receipts.Store.PublicKey, receipts.Ads.PublicKey, null);
+        var shipped = StoreReceipts.Purchase(receipts.Store, "SBX.1", "com.tamsel.games.casino.199.200000chips", c.Login.AccountToken);
+        Assert.Equal(Welcome + 200_000, c.Send("purchase", StoreReceipts.Apart(shipped)).As(PurchaseReply.Parser).Balance);
+        Assert.Equal(Welcome + 200_000 + StoreTrust.DefaultRewardChips, c.Send("claimAdReward", receipts.Reward("n1", c.Login.AccountId, casino.Clock.UtcNow)).As(AdRewardReply.Parser).Balance);
     }
 
     [Fact]

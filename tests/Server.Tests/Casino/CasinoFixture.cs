@@ -28,9 +28,10 @@ public sealed class CasinoFixture : IAsyncDisposable
         StartAsync(null, machine, limits, opsPort, more);
 
     /// <summary>A server that trusts <paramref name="store"/>'s keys and catalogue for purchases and rewarded videos.</summary>
-    public static Task<CasinoFixture> WithStoreAsync(StoreKeys store, ScriptedSlotGame? machine = null) => StartAsync(store, machine, null, null, []);
+    /// <param name="database">A database setting (a PostgreSQL connection string); null for SQLite in the fixture's folder.</param>
+    public static Task<CasinoFixture> WithStoreAsync(StoreKeys store, ScriptedSlotGame? machine = null, string? database = null) => StartAsync(store, machine, null, null, [], database);
 
-    private static async Task<CasinoFixture> StartAsync(StoreKeys? store, ScriptedSlotGame? machine, Zone.ZoneLimits? limits, int? opsPort, ScriptedSlotGame[] more)
+    private static async Task<CasinoFixture> StartAsync(StoreKeys? store, ScriptedSlotGame? machine, Zone.ZoneLimits? limits, int? opsPort, ScriptedSlotGame[] more, string? database = null)
     {
         var folder = Directory.CreateTempSubdirectory("casino-server-");
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 25, 8, 0, 0, TimeSpan.Zero));
@@ -38,6 +39,7 @@ public sealed class CasinoFixture : IAsyncDisposable
         var server = await CasinoServer.StartAsync(new CasinoServerOptions
         {
             DataFolder = folder.FullName,
+            Database = database,
             Machines = new SlotCatalog([machine, .. more]),
             SocialVerifier = new FixedTokens(),
             Clock = clock,

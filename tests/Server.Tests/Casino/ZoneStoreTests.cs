@@ -14,6 +14,8 @@ public sealed class ZoneStoreTests
 {
     private const long Welcome = 10_000;
 
+    public static TheoryData<string> Kinds => TestDatabases.Kinds;
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -135,11 +137,13 @@ public sealed class ZoneStoreTests
         Assert.Equal(Welcome + 1_500, await new AccountStore(casino.Server.Database).LedgerSumAsync(id));
     }
 
-    [Fact]
-    public async Task Purchases_and_spins_racing_on_one_account_keep_the_ledger_equal_to_the_balance()
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Purchases_and_spins_racing_on_one_account_keep_the_ledger_equal_to_the_balance(string kind)
     {
         using var receipts = new StoreReceipts();
-        await using var casino = await CasinoFixture.WithStoreAsync(receipts.Keys(), new ScriptedSlotGame("lucky", (0, 0), (5, 0), (2, 0)));
+        await using var scratch = await TestDatabases.CreateAsync(kind);
+        await using var casino = await CasinoFixture.WithStoreAsync(receipts.Keys(), new ScriptedSlotGame("lucky", (0, 0), (5, 0), (2, 0)), kind == "postgres" ? scratch.Database.ConnectionString : null);
         using var c = new CasinoClient(casino.Port);
         c.LoginGuest("racer");
         var id = c.Login!.AccountId;

@@ -192,7 +192,9 @@ public static class DesktopPlayer
 
                 using (player)
                 {
-                    Casino.Sandbox.SandboxServices.Install(player, Casino.Sandbox.NotifySendNotifier.Find(), new Casino.Sandbox.SandboxOptions { Answer = settings.SandboxAnswer });
+                    var sandbox = Casino.Sandbox.SandboxServices.Install(player, Casino.Sandbox.NotifySendNotifier.Find(), new Casino.Sandbox.SandboxOptions { Answer = settings.SandboxAnswer });
+                    // The embedded server credits what this sandbox signs; its keys exist only now.
+                    game?.Embedded?.TrustKeys(sandbox.Store.PublicKey, sandbox.Ads.PublicKey, sandbox.Social.PublicKey);
                     Application.targetFrameRate = TargetFrameRate;
 
                     // Raised on the thread that asked to stop; the main thread quits at the end of its frame.

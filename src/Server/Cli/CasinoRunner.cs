@@ -10,15 +10,9 @@ internal static class CasinoRunner
     /// <exception cref="CasinoStartException">Something the operator can put right, with what to do.</exception>
     public static CasinoServer Start(CasinoSettings settings, string host, Action<string> log, Action<string> progress)
     {
-        string? socialKey;
-        try
-        {
-            socialKey = settings.SocialKeyFile is { } file ? File.ReadAllText(file).Trim() : settings.SocialPublicKey;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CasinoStartException($"The social network's key cannot be read ({e.Message}). Name a readable file with --social-key.", e);
-        }
+        var socialKey = Key(settings.SocialKeyFile, settings.SocialPublicKey, "social network's", "--social-key");
+        var storeKey = Key(settings.StoreKeyFile, settings.StorePublicKey, "store's", "--store-key");
+        var adsKey = Key(settings.AdsKeyFile, settings.AdsPublicKey, "ad network's", "--ads-key");
 
         var options = new CasinoServerOptions
         {
@@ -32,6 +26,11 @@ internal static class CasinoRunner
             MachinesFolder = settings.MachinesFolder,
             Clustered = settings.Clustered,
             SocialPublicKey = socialKey,
+            StorePublicKey = storeKey,
+            AdsPublicKey = adsKey,
+            StoreCatalogueFile = settings.StoreCatalogueFile,
+            AdRewardChips = settings.AdRewardChips,
+            AdRewardsPerDay = settings.AdRewardsPerDay,
             Log = log,
             Progress = progress,
         };
@@ -45,7 +44,19 @@ internal static class CasinoRunner
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ArgumentException or FormatException or IOException or UnauthorizedAccessException)
         {
-            throw new CasinoStartException($"The casino server could not start: {e.Message} Check --db (and ${CasinoSettings.PasswordVariable}), --data-dir and --social-key.", e);
+            throw new CasinoStartException($"The casino server could not start: {e.Message} Check --db (and ${CasinoSettings.PasswordVariable}), --data-dir, --store-catalogue and the keys (--social-key, --store-key, --ads-key).", e);
+        }
+    }
+
+    private static string? Key(string? file, string? value, string whose, string option)
+    {
+        try
+        {
+            return file is not null ? File.ReadAllText(file).Trim() : value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CasinoStartException($"The {whose} key cannot be read ({e.Message}). Name a readable file with {option}.", e);
         }
     }
 

@@ -25,6 +25,13 @@ public static class ServerCommand
         var gatewayPort = new Option<int>("--gateway-port") { Description = $"The cluster engine's client port (default {CasinoSettings.DefaultGatewayPort}).", DefaultValueFactory = _ => CasinoSettings.DefaultGatewayPort };
         var machines = new Option<string?>("--machines") { Description = "Folder of slot machine files (default: machines/ beside the program)." };
         var socialKey = new Option<string?>("--social-key") { Description = $"File with the social network's public key (base64); default ${CasinoSettings.SocialKeyVariable}. Without one, social logins are refused." };
+        var storeKey = new Option<string?>("--store-key") { Description = $"File with the store's public key (base64); default ${CasinoSettings.StoreKeyVariable}. Without one, purchases are refused." };
+        var adsKey = new Option<string?>("--ads-key") { Description = $"File with the ad network's public key (base64); default ${CasinoSettings.AdsKeyVariable}. Without one, rewarded videos are refused." };
+        var catalogue = new Option<string?>("--store-catalogue") { Description = "The store catalogue whose chip amounts purchases credit (default: store-catalogue.json beside the program)." };
+        var rewardChips = new Option<long>("--ad-reward-chips") { Description = $"Chips for one rewarded video (default {Store.StoreTrust.DefaultRewardChips}).", DefaultValueFactory = _ => Store.StoreTrust.DefaultRewardChips };
+        var rewardsPerDay = new Option<int>("--ad-rewards-per-day") { Description = $"Rewarded videos credited per player and day (default {Store.StoreTrust.DefaultRewardsPerDay}).", DefaultValueFactory = _ => Store.StoreTrust.DefaultRewardsPerDay };
+        rewardChips.Validators.Add(CheckNotNegative);
+        rewardsPerDay.Validators.Add(CheckNotNegative);
         var cluster = new Option<bool>("--cluster") { Description = "Run as one node of a cluster: every node given the same PostgreSQL --db joins it (each needs its own --silo-port and --gateway-port on one machine)." };
         var noCasino = new Option<bool>("--no-casino") { Description = "Serve content only, without the casino server." };
         foreach (var p in new[] { gamePort, opsPort, siloPort, gatewayPort })
@@ -34,7 +41,7 @@ public static class ServerCommand
 
         var command = new RootCommand("Casino server: the game server (zone \"casino\": accounts, chips, slots, bonuses, friends) and the content server (published packages and configuration files over HTTP).")
         {
-            root, config, host, port, dataDir, db, gamePort, opsPort, siloPort, gatewayPort, machines, socialKey, cluster, noCasino,
+            root, config, host, port, dataDir, db, gamePort, opsPort, siloPort, gatewayPort, machines, socialKey, storeKey, adsKey, catalogue, rewardChips, rewardsPerDay, cluster, noCasino,
         };
         command.SetAction(result =>
         {
@@ -58,6 +65,13 @@ public static class ServerCommand
                     Clustered = result.GetValue(cluster),
                     SocialKeyFile = result.GetValue(socialKey) is { } keyFile ? Path.GetFullPath(keyFile) : null,
                     SocialPublicKey = Environment.GetEnvironmentVariable(CasinoSettings.SocialKeyVariable),
+                    StoreKeyFile = result.GetValue(storeKey) is { } storeFile ? Path.GetFullPath(storeFile) : null,
+                    StorePublicKey = Environment.GetEnvironmentVariable(CasinoSettings.StoreKeyVariable),
+                    AdsKeyFile = result.GetValue(adsKey) is { } adsFile ? Path.GetFullPath(adsFile) : null,
+                    AdsPublicKey = Environment.GetEnvironmentVariable(CasinoSettings.AdsKeyVariable),
+                    StoreCatalogueFile = result.GetValue(catalogue) is { } c ? Path.GetFullPath(c) : null,
+                    AdRewardChips = result.GetValue(rewardChips),
+                    AdRewardsPerDay = result.GetValue(rewardsPerDay),
                 },
             });
         });
@@ -67,6 +81,16 @@ public static class ServerCommand
     /// <summary>The root itself when it carries any of the configuration files, else none.</summary>
     internal static string? DefaultConfigFolder(string root) =>
         ConfigFiles.Names.Any(name => File.Exists(Path.Combine(root, name))) ? root : null;
+
+    private static void CheckNotNegative(OptionResult result)
+    {
+        if (result.Tokens.Count == 1
+            && long.TryParse(result.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value < 0)
+        {
+            result.AddError($"{result.Option.Name} must not be negative, not {value}.");
+        }
+    }
 
     private static void CheckPort(OptionResult result)
     {

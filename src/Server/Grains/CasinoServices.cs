@@ -20,6 +20,19 @@ public sealed class CasinoServices(CasinoDatabase database, ISlotCatalog machine
 
     public SlotStateStore SlotStates { get; } = new(database);
 
+    public PurchaseStore Purchases { get; } = new(database);
+
+    public AdRewardStore AdRewards { get; } = new(database);
+
+    private Casino.Server.Store.StoreTrust _store = Casino.Server.Store.StoreTrust.None;
+
+    /// <summary>The keys, catalogue and limits of store purchases and rewarded videos; replaced whole when the keys arrive late.</summary>
+    public Casino.Server.Store.StoreTrust Store
+    {
+        get => Volatile.Read(ref _store);
+        set => Volatile.Write(ref _store, value);
+    }
+
     public ISlotCatalog Machines { get; } = machines;
 
     public IServerClock Clock { get; } = clock;

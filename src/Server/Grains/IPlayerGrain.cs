@@ -19,6 +19,15 @@ public interface IPlayerGrain : Orleans.IGrainWithIntegerKey
     /// <summary>One spin, once per key: a key seen before answers the stored SpinReply and moves nothing.</summary>
     Task<CommandAnswer> Spin(string machineId, long bet, string idempotencyKey, string requestHash);
 
+    /// <summary>
+    /// Credits a verified store purchase once per transaction id: the same request again answers the
+    /// stored PurchaseReply, another request with that id (or one credited elsewhere) is refused.
+    /// </summary>
+    Task<CommandAnswer> Purchase(string transactionId, string productId, string gku, long chips, string requestHash);
+
+    /// <summary>Credits a verified reward receipt once per nonce, up to <paramref name="perDay"/> a server day; answers an AdRewardReply.</summary>
+    Task<CommandAnswer> ClaimAdReward(string nonce, string placement, long chips, int perDay);
+
     Task<CommandAnswer> GetBonusState();
 
     Task<CommandAnswer> DailySpin();

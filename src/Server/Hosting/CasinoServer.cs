@@ -33,8 +33,15 @@ public sealed class CasinoServer : IAsyncDisposable
     private readonly OpsServer? _ops;
     private int _disposed;
 
-    private CasinoServer(CasinoDatabase database, IHost host, RoomServer rooms, CasinoZone zone, OpsServer? ops)
+    private readonly CasinoServerOptions _options;
+    private readonly CasinoServices _services;
+    private readonly SocialVerifierSlot _social;
+
+    private CasinoServer(CasinoServerOptions options, CasinoServices services, SocialVerifierSlot social, CasinoDatabase database, IHost host, RoomServer rooms, CasinoZone zone, OpsServer? ops)
     {
+        _options = options;
+        _services = services;
+        _social = social;
         Database = database;
         _host = host;
         _rooms = rooms;
@@ -70,11 +77,15 @@ public sealed class CasinoServer : IAsyncDisposable
         {
             SchemaMigrator.Upgrade(database, log: options.Progress);
             var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder), options.MachineLevels);
-            var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel);
+            var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel)
+            {
+                Store = StoreTrustOf(options, options.StorePublicKey, options.AdsPublicKey),
+            };
             host = BuildSilo(options, services);
             await host.StartAsync(ct).ConfigureAwait(false);
             var grains = host.Services.GetRequiredService<IGrainFactory>();
-            var accounts = new AccountService(services.Accounts, options.Clock, options.SocialVerifier ?? SocialVerifiers.FromPublicKey(options.SocialPublicKey), options.WelcomeChips);
+            var social = new SocialVerifierSlot(options.SocialVerifier ?? SocialVerifiers.FromPublicKey(options.SocialPublicKey));
+            var accounts = new AccountService(services.Accounts, options.Clock, social, options.WelcomeChips);
             var registry = Prometheus.Metrics.NewCustomRegistry();
             rooms = new RoomServer(new Rooms.Server.ServerSettings
             {
@@ -98,7 +109,7 @@ public sealed class CasinoServer : IAsyncDisposable
                 ops = await OpsServer.StartAsync(address, opsPort, registry, () => HealthAsync(database, rooms), options.Log, ct).ConfigureAwait(false);
             }
 
-            return new CasinoServer(database, host, rooms, zone, ops);
+            return new CasinoServer(options, services, social, database, host, rooms, zone, ops);
         }
         catch
         {
@@ -138,6 +149,32 @@ public sealed class CasinoServer : IAsyncDisposable
         await _rooms.StopAsync().ConfigureAwait(false);
         await StopSiloAsync(_host).ConfigureAwait(false);
         await Database.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Trusts these public keys (base64 SubjectPublicKeyInfo) from now on, in place of those it started
+    /// with: the player's sandbox makes its keys only once the player exists, after its server started.
+    /// </summary>
+    /// <exception cref="FormatException">A key is not a P-256 public key, or the store catalogue cannot be read.</exception>
+    public void TrustKeys(string? storePublicKey, string? adsPublicKey, string? socialPublicKey)
+    {
+        var store = StoreTrustOf(_options, storePublicKey, adsPublicKey);
+        var social = SocialVerifiers.FromPublicKey(socialPublicKey);
+        _services.Store = store;
+        _social.Current = social;
+    }
+
+    /// <summary>The catalogue is read only when the store has a key: a server without one sells nothing.</summary>
+    private static Store.StoreTrust StoreTrustOf(CasinoServerOptions options, string? storeKey, string? adsKey)
+    {
+        var catalogue = options.StoreCatalogue;
+        if (catalogue is null && !string.IsNullOrWhiteSpace(storeKey))
+        {
+            var file = options.StoreCatalogueFile ?? Path.Combine(AppContext.BaseDirectory, Store.StoreCatalogueFile.Name);
+            catalogue = Store.StoreCatalogueFile.Read(file);
+        }
+
+        return Store.StoreTrust.From(storeKey, adsKey, catalogue, options.AdRewardChips, options.AdRewardsPerDay);
     }
 
     private static IHost BuildSilo(CasinoServerOptions options, CasinoServices services)

@@ -50,6 +50,24 @@ public sealed class CasinoServerOptions
     /// <summary>The token check itself, when given instead of a key (a player that verifies in process).</summary>
     public ISocialTokenVerifier? SocialVerifier { get; init; }
 
+    /// <summary>The store's public key (base64 SubjectPublicKeyInfo); none refuses every purchase.</summary>
+    public string? StorePublicKey { get; init; }
+
+    /// <summary>The ad network's public key; none refuses every reward receipt.</summary>
+    public string? AdsPublicKey { get; init; }
+
+    /// <summary>The server's store catalogue, when given instead of a file.</summary>
+    public Trust.StoreCatalogue? StoreCatalogue { get; init; }
+
+    /// <summary>The catalogue file; the one beside the program when null.</summary>
+    public string? StoreCatalogueFile { get; init; }
+
+    /// <summary>Chips for one rewarded video watched to the end.</summary>
+    public long AdRewardChips { get; init; } = Store.StoreTrust.DefaultRewardChips;
+
+    /// <summary>Rewarded videos credited per account and server day (UTC).</summary>
+    public int AdRewardsPerDay { get; init; } = Store.StoreTrust.DefaultRewardsPerDay;
+
     /// <summary>Minimum player level per machine id; machines not named open at level 1.</summary>
     public IReadOnlyDictionary<string, int>? MachineLevels { get; init; }
 

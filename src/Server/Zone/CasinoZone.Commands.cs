@@ -93,6 +93,10 @@ public sealed partial class CasinoZone
                 LeaveRoom(session);
                 session.MachineId = null;
                 return Ok(request, number, new LeaveSlotsReply { Chips = session.Chips });
+            case "purchase":
+                return await PurchaseAsync(request, number, session, grain, PurchaseRequest.Parser.ParseFrom(payload)).ConfigureAwait(false);
+            case "claimAdReward":
+                return await AdRewardAsync(request, number, session, grain, AdRewardRequest.Parser.ParseFrom(payload)).ConfigureAwait(false);
             case "getBonusState":
                 return Answer(request, number, session, await grain.GetBonusState().ConfigureAwait(false));
             case "dailySpin":

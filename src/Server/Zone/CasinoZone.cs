@@ -143,6 +143,7 @@ public sealed partial class CasinoZone
             Profile = PlayerProfile.Parser.ParseFrom(profile.Payload),
             ServerTimeMs = _services.Clock.UtcNow.ToUnixTimeMilliseconds(),
             Bonus = bonus.Ok ? BonusState.Parser.ParseFrom(bonus.Payload) : new BonusState(),
+            AccountToken = Store.AccountTokens.For(account.Id),
         };
         reply.Machines.AddRange(_services.Machines.Games.Select(g => ZoneMessages.Machine(g.Info, profile.Level)));
         ForgetAbandoned();

@@ -97,6 +97,50 @@ public sealed class StorageTests
         await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => c.ExecuteAsync("UPDATE accounts SET chips = -1"));
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public async Task Store_transactions_and_ad_nonces_are_credited_once_across_accounts_after_migrating_from_the_previous_schema(string kind)
+    {
+        await using var scratch = await TestDatabases.CreateAsync(kind);
+        var previous = SchemaMigrator.Scripts[^2];
+        SchemaMigrator.Upgrade(scratch.Database, upTo: previous);
+        var accounts = new AccountStore(scratch.Database);
+        var a = (await accounts.CreateAsync(Guest("a"), 100)).Id;
+        var b = (await accounts.CreateAsync(Guest("b"), 100)).Id;
+        Assert.Equal([SchemaMigrator.Scripts[^1]], SchemaMigrator.Upgrade(scratch.Database));
+
+        var ledger = new Ledger(scratch.Database);
+        ChipMove Buy(long id, long expected, string tx) => new()
+        {
+            AccountId = id,
+            ExpectedBalance = expected,
+            Changes = [new ChipChange(50, "purchase:p", "purchase:" + tx)],
+            TimeMs = 10,
+            Extra = PurchaseStore.Record(tx, id, "p", 50, 10),
+        };
+        Assert.Equal(ChipMoveStatus.Applied, (await ledger.MoveAsync(Buy(a, 100, "T1"))).Status);
+        // The ledger's keys are per account: the transaction table is what keeps another account from it.
+        Assert.Equal(new ChipMoveResult(ChipMoveStatus.Duplicate, 100), await ledger.MoveAsync(Buy(b, 100, "T1")));
+        Assert.Equal(a, await new PurchaseStore(scratch.Database).CreditedToAsync("T1"));
+
+        ChipMove Watch(long id, long expected, string nonce) => new()
+        {
+            AccountId = id,
+            ExpectedBalance = expected,
+            Changes = [new ChipChange(5, "ad:x", "ad:" + nonce)],
+            TimeMs = 10,
+            Extra = AdRewardStore.Record(nonce, id, 1, "x", 5, 10, perDay: 2),
+        };
+        Assert.Equal(ChipMoveStatus.Applied, (await ledger.MoveAsync(Watch(b, 100, "n1"))).Status);
+        Assert.Equal(ChipMoveStatus.Duplicate, (await ledger.MoveAsync(Watch(a, 150, "n1"))).Status);
+        Assert.Equal(ChipMoveStatus.Applied, (await ledger.MoveAsync(Watch(b, 105, "n2"))).Status);
+        // Past the day's cap the whole move rolls back, even when the count was not looked at first.
+        Assert.Equal(new ChipMoveResult(ChipMoveStatus.Stale, 110), await ledger.MoveAsync(Watch(b, 110, "n3")));
+        var rewards = new AdRewardStore(scratch.Database);
+        Assert.Equal((2L, false, true), (await rewards.CountAsync(b, 1), await rewards.SeenAsync("n3"), await rewards.SeenAsync("n1")));
+        Assert.Empty(await accounts.FindDriftAsync());
+    }
+
     private static ChipMove Move(long id, long expected, params ChipChange[] changes) =>
         new() { AccountId = id, ExpectedBalance = expected, Changes = changes, TimeMs = 10 };
 

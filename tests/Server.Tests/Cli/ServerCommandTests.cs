@@ -52,6 +52,7 @@ public sealed class ServerCommandTests : IDisposable
     [InlineData("--game-port", "70000", "--game-port must be between 0 and 65535, not 70000.")]
     [InlineData("--ops-port", "-2", "--ops-port must be between 0 and 65535, not -2.")]
     [InlineData("--colour", "red", "--colour")]
+    [InlineData("--ad-rewards-per-day", "-1", "--ad-rewards-per-day must not be negative, not -1.")]
     public void BadArgumentsExitWithTwoAndSayWhatIsWrong(string option, string value, string expected)
     {
         using var output = new StringWriter();
@@ -76,6 +77,17 @@ public sealed class ServerCommandTests : IDisposable
         Assert.Equal((0, 9000, 1, 2), (casino.GamePort, casino.OpsPort, casino.SiloPort, casino.GatewayPort));
         Assert.Equal(CasinoSettings.DefaultGamePort, Parse([]).Casino!.GamePort);
         Assert.Null(Parse(["--no-casino"]).Casino);
+    }
+
+    [Fact]
+    public void The_store_and_ad_network_keys_come_from_files_named_on_the_command_line()
+    {
+        var settings = Parse(["--store-key", "store.pub", "--ads-key", "ads.pub", "--store-catalogue", "cat.json", "--ad-reward-chips", "700", "--ad-rewards-per-day", "4"]).Casino!;
+        Assert.Equal((Path.GetFullPath("store.pub"), Path.GetFullPath("ads.pub"), Path.GetFullPath("cat.json")), (settings.StoreKeyFile, settings.AdsKeyFile, settings.StoreCatalogueFile));
+        Assert.Equal((700L, 4), (settings.AdRewardChips, settings.AdRewardsPerDay));
+        var defaults = Parse([]).Casino!;
+        Assert.Equal((null, null, null), (defaults.StoreKeyFile, defaults.AdsKeyFile, defaults.StoreCatalogueFile));
+        Assert.Equal((Store.StoreTrust.DefaultRewardChips, Store.StoreTrust.DefaultRewardsPerDay), (defaults.AdRewardChips, defaults.AdRewardsPerDay));
     }
 
     public void Dispose() => _tree.Dispose();

@@ -93,5 +93,41 @@ public sealed class ServerRunnerTests : IDisposable
         Assert.Empty(output.Lines);
     }
 
+    [Theory]
+    [InlineData("unreadable", "--store-key")]
+    [InlineData("not a key", "--store-key")]
+    [InlineData("no catalogue", "--store-catalogue")]
+    public void A_store_key_or_catalogue_the_server_cannot_use_stops_it_with_what_to_do(string problem, string advice)
+    {
+        var key = Path.Combine(_tree.Base, "store.pub");
+        using (var ecdsa = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            File.WriteAllText(key, problem == "not a key" ? "not a key" : Convert.ToBase64String(ecdsa.ExportSubjectPublicKeyInfo()));
+        }
+
+        var settings = new ServerSettings
+        {
+            Root = _tree.Root,
+            Port = 0,
+            Casino = new CasinoSettings
+            {
+                DataDirectory = Path.Combine(_tree.Base, "casino-data"),
+                GamePort = 0,
+                OpsPort = null,
+                SiloPort = 0,
+                GatewayPort = 0,
+                StoreKeyFile = problem == "unreadable" ? Path.Combine(_tree.Base, "absent.pub") : key,
+                StoreCatalogueFile = problem == "no catalogue" ? Path.Combine(_tree.Base, "absent.json") : null,
+            },
+        };
+        using var output = new LineWriter();
+        using var error = new LineWriter();
+
+        Assert.Equal((int)ExitCode.WrongUsage, ServerRunner.Run(settings, output, error, CancellationToken.None));
+        var message = error.Next();
+        Assert.StartsWith("casino-server: ", message, StringComparison.Ordinal);
+        Assert.Contains(advice, message, StringComparison.Ordinal);
+    }
+
     public void Dispose() => _tree.Dispose();
 }

@@ -39,6 +39,9 @@ public sealed class SandboxFilesTests : IDisposable
             """);
         Assert.Equal(2, fixture.FriendsPageSize);
         Assert.Equal(["f1 True", "f2 False"], fixture.Profiles.Single().Friends.Select(f => f.Id + " " + f.Installed));
+
+        // Loading looks for the shipped fixture among the running player's resources.
+        using var player = new Felt.Player(new Felt.PlayerOptions { UsePreferences = false });
         Assert.Empty(SocialFixture.Load(Path.Combine(_root, "none", "fixture.json")).Profiles);
     }
 }

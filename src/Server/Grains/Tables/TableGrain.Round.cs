@@ -112,11 +112,7 @@ public sealed partial class TableGrain
             var turn = _game.Turn;
             if (phase != _phase || turn != _turn)
             {
-                if (phase == TablePhase.TableSettled)
-                {
-                    FreeLeavers();
-                }
-
+                // Leavers keep their seat through the results, so everyone sees how their hands ended.
                 _phase = phase;
                 _turn = turn;
                 _deadline = now + phase switch

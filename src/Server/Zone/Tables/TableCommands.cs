@@ -167,7 +167,7 @@ internal sealed class TableCommands
         var data = new DataObject();
         data.PutInt("c", 0);
         data.PutByteArray("m", line.ToByteArray());
-        room.Send("tableChat", data);
+        room.Send("tableChatLine", data);
         return Ok(request, number, line.ToByteArray());
     }
 

@@ -188,7 +188,11 @@ internal sealed class TableCommands
         {
             foreach (var table in w.Tables())
             {
-                _ = _grains.GetGrain<ITableGrain>(table).Disconnected(w.AccountId);
+                // A newer login of the account that is back at the table already keeps the seat.
+                if (!_watching.Any(x => x.Value.AccountId == w.AccountId && x.Value.Has(table)))
+                {
+                    _ = _grains.GetGrain<ITableGrain>(table).Disconnected(w.AccountId);
+                }
             }
         }
     }

@@ -111,6 +111,40 @@ public sealed class BlackjackTableTests
         Assert.Contains(next.Seats, x => x.Seat == 1 && x.AccountId == b.AccountId);
     }
 
+    [Fact]
+    public async Task A_player_back_within_the_grace_time_keeps_the_seat_and_sees_only_its_own_view()
+    {
+        await using var casino = await CasinoFixture.StartAsync();
+        var a = new TableBot(casino, "back-a");
+        using var b = new TableBot(casino, "back-b");
+        using var watcher = new TableBot(casino, "back-watch");
+        foreach (var bot in new[] { a, b, watcher })
+        {
+            bot.Join("blackjack-2");
+        }
+
+        Assert.Equal((int)TableErrorCode.TableUnknown, watcher.Client.Send("joinTable", new TableRequest { TableId = "no-such-table" }).Code);
+        Assert.Equal(2, a.Sit(2).As(TableSeatView.Parser).Seat);
+        Assert.Equal(0, b.Sit().As(TableSeatView.Parser).Seat);
+        watcher.WaitState(s => s.Phase == TablePhase.TableBetting && s.Seats.Count == 2, "betting");
+        Assert.Equal(0, b.Bet(200).Code);
+        b.Client.Test.Until(() => b.LastView is { Bets.Count: 1 }, "b's own view");
+        Assert.All(b.Client.Answers("tableSeat"), e => Assert.Equal(0, TableSeatView.Parser.ParseFrom(e.Params!.GetByteArray("m")!.ToArray()).Seat));
+        Assert.Empty(watcher.Client.Answers("tableSeat"));
+
+        var secret = a.Client.Login!.Secret;
+        a.Dispose();
+        watcher.WaitState(s => s.Seats.Single(x => x.Seat == 2).Away, "seat 2 away");
+        using var back = new CasinoClient(casino.Port);
+        back.LoginGuest("back-a", secret);
+        var again = back.Send("joinTable", new TableRequest { TableId = "blackjack-2" }).As(JoinTableReply.Parser);
+        Assert.False(again.State.Seats.Single(x => x.Seat == 2).Away);
+
+        casino.Clock.Advance(PastGrace);
+        var later = watcher.WaitState(s => s.Phase != TablePhase.TableBetting, "the deal");
+        Assert.Contains(later.Seats, x => x.Seat == 2 && x.AccountId == back.Login!.AccountId && !x.Away);
+    }
+
     /// <summary>Bets and deals until a round reaches the players' turns (a dealer blackjack settles at once).</summary>
     private static TableState DealUntilTurns(CasinoFixture casino, TableBot watcher, TableBot a, TableBot b)
     {

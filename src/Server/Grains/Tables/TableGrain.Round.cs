@@ -137,7 +137,15 @@ public sealed partial class TableGrain
             await ApplyAsync(_game.StandAbsent(seat));
         }
 
-        if (_phase == TablePhase.TableWaiting || !_game!.InRound(seat))
+        // Dealt in, the seat stays to show how it ended even when its standing settled the round; a bet still
+        // riding keeps it too. Before the deal with nothing riding, or once the results are out, it goes now.
+        var keep = _phase switch
+        {
+            TablePhase.TableWaiting or TablePhase.TableSettled => false,
+            TablePhase.TableBetting => _game!.InRound(seat),
+            _ => _moved.Any(m => m.Movement.Seat == seat),
+        };
+        if (!keep)
         {
             _seats[seat] = null;
         }
@@ -271,9 +279,9 @@ public sealed partial class TableGrain
 
     private TableSeatView View(long accountId, long balance)
     {
-        var seat = SeatOf(accountId);
+        var seat = SeatOf(accountId) is { } held && !_seats[held]!.Leaving ? held : (int?)null;
         var view = new TableSeatView { TableId = TableId, Round = _round, Seat = seat ?? -1, Balance = balance };
-        if (seat is { } s && _phase != TablePhase.TableWaiting && !_seats[s]!.Leaving)
+        if (seat is { } s && _phase != TablePhase.TableWaiting)
         {
             view.Moves.AddRange(_game!.Moves(s));
         }

@@ -93,6 +93,11 @@ public sealed partial class TableGrain(CasinoServices services, ILogger<TableGra
 
         if (SeatOf(accountId) is { } already)
         {
+            if (_seats[already]!.Leaving)
+            {
+                return await RefuseAsync(accountId, TableErrorCode.TableNotNow, "Your last seat is still in play; sit down again when the round is over.");
+            }
+
             if (seat >= 0 && seat != already)
             {
                 return await RefuseAsync(accountId, TableErrorCode.TableSeatTaken, $"You sit in seat {already + 1} already; stand up first.");

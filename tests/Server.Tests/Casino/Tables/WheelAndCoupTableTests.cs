@@ -46,6 +46,28 @@ public sealed class WheelAndCoupTableTests
     }
 
     [Fact]
+    public async Task Bets_beyond_the_balance_are_refused_and_a_withdrawal_gives_the_stakes_back()
+    {
+        await using var casino = await CasinoFixture.StartAsync();
+        using var player = new TableBot(casino, "broke-p");
+        player.Join("roulette-2");
+        Assert.Equal(0, player.Sit().Code);
+        player.WaitState(s => s.Phase == TablePhase.TableBetting, "betting");
+
+        Assert.Equal(0, player.Bet(new TableBetRequest { Roulette = RouletteBetType.Red, Amount = 10_000 }).As(TableSeatView.Parser).Balance);
+        var refused = player.Bet(new TableBetRequest { Roulette = RouletteBetType.Black, Amount = 100 });
+        Assert.Equal((int)Protocol.ErrorCode.InsufficientChips, refused.Code);
+        var back = player.Act(TableMove.MoveWithdraw).As(TableSeatView.Parser);
+        Assert.Equal(10_000, back.Balance);
+        Assert.Equal([10_000L], back.Paid.Select(p => p.Amount));
+        Assert.Equal((int)TableErrorCode.TableMoveNotAllowed, player.Act(TableMove.MoveHit).Code);
+
+        var accounts = new AccountStore(casino.Server.Database);
+        Assert.Equal(10_000, (await accounts.GetAsync(player.AccountId))!.Chips);
+        Assert.Empty(await accounts.FindDriftAsync());
+    }
+
+    [Fact]
     public async Task A_baccarat_coup_pays_banker_at_095_tie_at_8_to_1_and_the_pair_at_11_to_1()
     {
         await using var casino = await CasinoFixture.StartAsync();

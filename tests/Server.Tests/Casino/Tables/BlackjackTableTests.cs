@@ -86,6 +86,8 @@ public sealed class BlackjackTableTests
         Assert.Equal(0, b.Sit(1).Code);
         var aId = a.AccountId;
         var dealt = DealUntilTurns(casino, watcher, a, b);
+        var accounts = new AccountStore(casino.Server.Database);
+        var atDeal = (await accounts.GetAsync(aId))!.Chips;
 
         a.Dispose();
         watcher.WaitState(s => s.Seats.Single(x => x.Seat == 0).Away, "seat 0 away");
@@ -100,9 +102,7 @@ public sealed class BlackjackTableTests
         var gone = settled.Seats.Single(x => x.Seat == 0);
         Assert.All(gone.Hands, h => Assert.NotEqual("", h.Outcome));
         Assert.Equal(PaidByOutcomes(gone), gone.Paid);
-        var accounts = new AccountStore(casino.Server.Database);
-        var chips = (await accounts.GetAsync(aId))!.Chips;
-        Assert.Equal(10_000 - gone.Staked + gone.Paid, chips);
+        Assert.Equal(atDeal + gone.Paid, (await accounts.GetAsync(aId))!.Chips);
         Assert.Empty(await accounts.FindDriftAsync());
 
         casino.Clock.Advance(PastResults);

@@ -3,7 +3,7 @@ using ErrorCode = Casino.Server.Protocol.ErrorCode;
 
 namespace Casino.Server.Tests.Casino.Tables;
 
-/// <summary>The table chat: to everyone in the room, within a length limit and a rate limit on the server's clock.</summary>
+/// <summary>The table's room: the chat to everyone in it within a length and a rate limit, and leaving it.</summary>
 public sealed class TableChatTests
 {
     [Fact]
@@ -40,5 +40,23 @@ public sealed class TableChatTests
 
         outsider.Join("roulette-1");
         Assert.Equal((int)TableErrorCode.TableNotJoined, outsider.Client.Send("tableChat", new TableChatRequest { TableId = "roulette-2", Text = "hi" }).Code);
+    }
+
+    [Fact]
+    public async Task Leaving_the_table_gives_up_the_seat_and_ends_the_table_commands()
+    {
+        await using var casino = await CasinoFixture.StartAsync();
+        using var a = new TableBot(casino, "leave-a");
+        using var watcher = new TableBot(casino, "leave-w");
+        a.Join("baccarat-2");
+        watcher.Join("baccarat-2");
+        Assert.Equal(0, a.Sit(6).Code);
+        watcher.WaitState(s => s.Seats.Any(x => x.Seat == 6), "seat 6 taken");
+
+        Assert.Equal(0, a.Client.Send("leaveTable", new TableRequest { TableId = "baccarat-2" }).Code);
+        watcher.WaitState(s => s.Seats.Count == 0, "seat 6 free");
+        Assert.Equal((int)TableErrorCode.TableNotJoined, a.Sit(6).Code);
+        Assert.Equal((int)TableErrorCode.TableNotJoined, a.Chat("still here?").Code);
+        Assert.Equal(6, watcher.Sit(6).As(TableSeatView.Parser).Seat);
     }
 }

@@ -201,7 +201,7 @@ internal sealed class TableCommands
     {
         lock (_sync)
         {
-            // Seats are the table's, not the room's: every member is a spectator of the room, so the room
+            // Seats are the table's, not the room's: every member only watches the room, so the room
             // protocol's own switch to player cannot take a place the table did not give.
             return _zone.GetRoom(table.RoomName) ?? _zone.CreateRoom(new RoomSettings(table.RoomName)
             {

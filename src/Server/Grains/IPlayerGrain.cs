@@ -13,6 +13,9 @@ public interface IPlayerGrain : Orleans.IGrainWithIntegerKey
 
     Task<CommandAnswer> GetProfile();
 
+    /// <summary>Reads the account again after another writer (a table) moved its chips.</summary>
+    Task Refresh();
+
     /// <summary>Answers a JoinSlotsReply for the machine, or why the player may not play it.</summary>
     Task<CommandAnswer> JoinMachine(string machineId);
 

@@ -256,6 +256,8 @@ public sealed partial class PlayerGrain(CasinoServices services, ILogger<PlayerG
         return feature;
     }
 
+    public Task Refresh() => ReloadAsync();
+
     private async Task ReloadAsync()
     {
         _account = await services.Accounts.GetAsync(AccountId);

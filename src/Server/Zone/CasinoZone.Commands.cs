@@ -107,6 +107,8 @@ public sealed partial class CasinoZone
                 return await FriendsAsync(request, number, session, SocialIdList.Parser.ParseFrom(payload)).ConfigureAwait(false);
             case "sendGift":
                 return await GiftAsync(request, number, session, SendGiftRequest.Parser.ParseFrom(payload)).ConfigureAwait(false);
+            case var command when Tables.TableCommands.Handles(command):
+                return await _tables.RunAsync(request, number, session, payload).ConfigureAwait(false);
             default:
                 return Refuse(request, number, ErrorCode.UnknownCommand, $"The casino has no command \"{request.Command}\".");
         }

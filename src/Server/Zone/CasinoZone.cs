@@ -36,6 +36,7 @@ public sealed partial class CasinoZone
     private readonly AccountService _accounts;
     private readonly CasinoServices _services;
     private readonly ILogger _log;
+    private readonly Tables.TableCommands _tables;
 
     private CasinoZone(Rooms.Server.Zone zone, IGrainFactory grains, AccountService accounts, CasinoServices services, ZoneLimits limits, ZoneMetrics metrics, ILogger log)
     {
@@ -46,6 +47,7 @@ public sealed partial class CasinoZone
         Limits = limits;
         Metrics = metrics;
         _log = log;
+        _tables = new Tables.TableCommands(zone, grains, services.Clock);
         zone.LoginHandler = LoginAsync;
         zone.Extension = Extension.FromDelegate(HandleAsync);
         zone.UserLoggedIn += Bind;

@@ -1,0 +1,36 @@
+using Casino.Server.Grains.Tables;
+using Rooms;
+
+namespace Casino.Server.Zone.Tables;
+
+/// <summary>This node's end of every table: mirrors the public state into the table's room, hands each player of this node its own view.</summary>
+internal sealed class TableRoomObserver(Rooms.Server.Zone zone) : ITableObserver
+{
+    public const string StateVariable = "ts";
+
+    public void StateChanged(string tableId, byte[] state)
+    {
+        if (zone.GetRoom(TableCommands.RoomName(tableId)) is { } room)
+        {
+            room.SetVariables([StateValue(state)]);
+        }
+    }
+
+    public void Private(string tableId, long accountId, string command, byte[] payload)
+    {
+        if (zone.GetUser("u" + accountId.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } user)
+        {
+            var data = new DataObject();
+            data.PutInt("c", 0);
+            data.PutByteArray("m", payload);
+            user.Send(command, data, zone.GetRoom(TableCommands.RoomName(tableId)));
+        }
+    }
+
+    public static Variable StateValue(byte[] state)
+    {
+        var value = new DataObject();
+        value.PutByteArray("m", state);
+        return new Variable(StateVariable, value);
+    }
+}

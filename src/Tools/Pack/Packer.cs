@@ -52,6 +52,8 @@ internal sealed class Packer
             }
         }
 
+        entries[ProtocolSchema.Entry] = ProtocolSchema.Script(ProtocolSchema.Descriptor());
+
         var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var bundlesDir = Path.Combine(_content, "bundles");
         var definitions = Directory.Exists(bundlesDir)

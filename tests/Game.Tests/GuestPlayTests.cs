@@ -1,0 +1,119 @@
+using System.Globalization;
+using Casino.Tools.Pack;
+using Hexcore.UI;
+
+namespace Game.Tests;
+
+/// <summary>From the login window through the lobby to Lucky Sevens and back, on the real content and the in-process casino server.</summary>
+public sealed class GuestPlayTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("casino-game-").FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void A_guest_logs_in_plays_five_spins_with_the_servers_balance_on_screen_and_comes_back_to_the_same_account()
+    {
+        var package = Package();
+        var data = Path.Combine(_root, "data");
+        long account;
+        string chipsShown;
+        using (var game = new GamePlayer(data, package))
+        {
+            game.WaitForWindow("LoginScene");
+            game.Click("LoginScene", "GuestButton");
+            game.WaitForWindow("Lobby");
+            Assert.False(UIModule.Instance.IsOpen("LoginScene"));
+            account = game.AccountId;
+            var (chips, ledger) = game.Ledger();
+            Assert.Equal(chips, ledger);
+            Assert.True(chips > 0, "a new guest gets welcome chips");
+            Assert.Equal(Grouped(chips), game.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+            Assert.StartsWith("Level 1", game.Text("Lobby", "TopBar/Level"), StringComparison.Ordinal);
+
+            var tile = Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
+                .Single(path => game.Window("Lobby").Find(path)!.sceneObject.activeSelf && game.Text("Lobby", path + "/Face/Title") == "Lucky Sevens");
+            game.Click("Lobby", tile);
+            game.WaitForWindow("SlotMachine");
+            game.StepUntil(() => game.Text("SlotMachine", "Controls/Bet/Label") != "" && game.Text("SlotMachine", "Status") == "", "joining the machine");
+            Assert.Equal("Lucky Sevens", game.Text("SlotMachine", "TopBar/Machine"));
+            Assert.Equal("20", game.Text("SlotMachine", "Controls/Bet/Label"));
+
+            var freeSpins = 0;
+            for (var spin = 1; spin <= 5; spin++)
+            {
+                var before = game.Ledger().Chips;
+                game.Click("SlotMachine", "Controls/SpinButton");
+                game.StepUntil(() => game.Count("[SlotMachine] spin:") == spin, $"the answer of spin {spin}");
+                game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", $"spin {spin} shown");
+                (chips, ledger) = game.Ledger();
+                Assert.Equal(chips, ledger);
+                Assert.Equal(Grouped(chips), game.Text("SlotMachine", "TopBar/BalancePanel/Balance"));
+
+                // A paid spin takes the shown bet; one of free spins won before takes nothing.
+                var bet = game.Count($"[SlotMachine] spin: bet 0,") > freeSpins ? 0 : 20;
+                freeSpins += bet == 0 ? 1 : 0;
+                AssertWinShown(game, before - bet, chips);
+            }
+
+            game.Click("SlotMachine", "TopBar/BackButton");
+            game.WaitForWindow("Lobby");
+            Assert.False(UIModule.Instance.IsOpen("SlotMachine"));
+            chipsShown = game.Text("Lobby", "TopBar/ChipsPanel/Chips");
+            Assert.Equal(Grouped(game.Ledger().Chips), chipsShown);
+            Assert.Empty(game.Errors);
+        }
+
+        using (var again = new GamePlayer(data, package))
+        {
+            // A returning guest lands in the lobby without a choice: the kept secret reaches the same account.
+            again.WaitForWindow("Lobby");
+            Assert.Equal(account, again.AccountId);
+            Assert.Equal(chipsShown, again.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+            Assert.Equal(Grouped(again.Ledger().Chips), chipsShown);
+            Assert.Empty(again.Errors);
+        }
+    }
+
+    /// <summary>What the win line says follows from the balance: what came back above the bet.</summary>
+    private static void AssertWinShown(GamePlayer game, long afterBet, long balance)
+    {
+        var win = balance - afterBet;
+        var shown = game.Text("SlotMachine", "Win");
+        if (win <= 0)
+        {
+            Assert.Equal("", shown);
+        }
+        else
+        {
+            Assert.EndsWith("WIN " + Grouped(win), shown, StringComparison.Ordinal);
+        }
+    }
+
+    private static string Grouped(long chips) => chips.ToString("#,0", CultureInfo.InvariantCulture);
+
+    private string Package()
+    {
+        var path = Path.Combine(_root, "app", "casino.pkg");
+        new Packer(ContentFolder(), "Android").WritePackage(path);
+        return path;
+    }
+
+    internal static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "bundles")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository's content/ folder was not found above the test's output folder.");
+    }
+}

@@ -44,4 +44,27 @@ public sealed class ProtocolSchemaTests : IDisposable
             """)[0];
         Assert.Equal("1250000 400 MEGA_WIN 3,0,9,10,1 2", text);
     }
+
+    [Fact]
+    public void Pack_carries_the_schema_only_for_a_content_folder_with_this_protocol_and_refuses_another()
+    {
+        var folder = Directory.CreateTempSubdirectory("casino-proto-").FullName;
+        try
+        {
+            Assert.False(new Packer(folder, "Android").BuildEntries(out _).ContainsKey(ProtocolSchema.Entry));
+
+            Directory.CreateDirectory(Path.Combine(folder, "proto"));
+            var source = File.ReadAllText(Path.Combine(GuestPlayTests.ContentFolder(), ProtocolSchema.Source));
+            File.WriteAllText(Path.Combine(folder, ProtocolSchema.Source), source);
+            Assert.Equal(ProtocolSchema.Script(ProtocolSchema.Descriptor()), new Packer(folder, "Android").BuildEntries(out _)[ProtocolSchema.Entry]);
+
+            File.WriteAllText(Path.Combine(folder, ProtocolSchema.Source), source + "\nmessage Extra { int32 x = 1; }\n");
+            var refused = Assert.Throws<PackException>(() => new Packer(folder, "Android").BuildEntries(out _));
+            Assert.Contains("rebuild the tool", refused.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -52,7 +52,10 @@ internal sealed class Packer
             }
         }
 
-        entries[ProtocolSchema.Entry] = ProtocolSchema.Script(ProtocolSchema.Descriptor());
+        if (ProtocolSchema.ScriptFor(_content) is { } schema)
+        {
+            entries[ProtocolSchema.Entry] = schema;
+        }
 
         var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var bundlesDir = Path.Combine(_content, "bundles");

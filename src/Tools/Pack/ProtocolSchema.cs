@@ -14,12 +14,36 @@ internal static class ProtocolSchema
     /// <summary>Where the script lies in the app package: the built-in scripts' folder, "Proto/casino".</summary>
     public const string Entry = "assets/Lua/Proto/casino.lua.hx";
 
-    private const string ResourceName = "casino.desc";
+    /// <summary>The protocol's source inside a content folder.</summary>
+    public const string Source = "proto/casino.proto";
 
-    public static byte[] Descriptor()
+    public static byte[] Descriptor() => Resource("casino.desc");
+
+    /// <summary>
+    /// The script for a content folder that defines the casino protocol, or null when it defines
+    /// none. A protocol other than the one this tool was built with is refused rather than
+    /// packed with a descriptor that does not describe it.
+    /// </summary>
+    public static byte[]? ScriptFor(string contentFolder)
     {
-        using var stream = typeof(ProtocolSchema).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new PackException("This build of the tool carries no casino protocol descriptor; rebuild it.");
+        var source = Path.Combine(contentFolder, Source);
+        if (!File.Exists(source))
+        {
+            return null;
+        }
+
+        if (!File.ReadAllBytes(source).AsSpan().SequenceEqual(Resource("casino.proto")))
+        {
+            throw new PackException($"{source} differs from the protocol this tool was built with; rebuild the tool (casino-tools) so its descriptor set describes it.");
+        }
+
+        return Script(Descriptor());
+    }
+
+    private static byte[] Resource(string name)
+    {
+        using var stream = typeof(ProtocolSchema).Assembly.GetManifestResourceStream(name)
+            ?? throw new PackException($"This build of the tool carries no {name}; rebuild it.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();

@@ -23,7 +23,8 @@ internal sealed class GamePlayer : IDisposable
     private readonly GameServerEndpoint _server;
     private readonly LogMessageHandler _onLog;
 
-    public GamePlayer(string dataFolder, string package)
+    /// <param name="gameServer">Where the scripts are told the casino server is, instead of the one started here.</param>
+    public GamePlayer(string dataFolder, string package, System.Net.DnsEndPoint? gameServer = null)
     {
         var settings = new PlayerSettings { DataDirectory = dataFolder, Headless = true };
         _server = GameServerEndpoint.Open(settings, new DataRoot(dataFolder, DesktopPlayer.GameName).Root);
@@ -35,7 +36,7 @@ internal sealed class GamePlayer : IDisposable
             }
         };
         EngineLog.logMessageReceived += _onLog;
-        var options = HostOptions.Default with { GameServer = _server.Address };
+        var options = HostOptions.Default with { GameServer = gameServer ?? _server.Address };
         Player = new Player(new PlayerOptions
         {
             DataDirectory = dataFolder,

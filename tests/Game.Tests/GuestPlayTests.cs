@@ -79,6 +79,62 @@ public sealed class GuestPlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_lost_connection_shows_the_banner_and_the_game_logs_in_again_by_itself_and_plays_on()
+    {
+        using var game = new GamePlayer(Path.Combine(_root, "data"), Package());
+        game.WaitForWindow("LoginScene");
+        game.Click("LoginScene", "GuestButton");
+        game.WaitForWindow("Lobby");
+        var account = game.AccountId;
+        game.Click("Lobby", "Tiles/Tile1");
+        game.WaitForWindow("SlotMachine");
+        game.StepUntil(() => game.Count("[SlotMachine] joined") == 1, "joining the machine");
+
+        GameServiceClient.Instance!.KillConnection();
+        game.WaitForWindow("ConnectionBanner");
+        Assert.Equal("Connection lost. Reconnecting…", game.Text("ConnectionBanner", "Banner/Message"));
+        game.StepUntil(() => !UIModule.Instance.IsOpen("ConnectionBanner"), "the banner closing after the new login");
+        game.StepUntil(() => game.Count("[SlotMachine] joined") == 2, "joining the machine again");
+        Assert.Equal(account, game.AccountId);
+
+        game.Click("SlotMachine", "Controls/SpinButton");
+        game.StepUntil(() => game.Count("[SlotMachine] spin:") == 1, "a spin on the new session");
+        game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", "the spin shown");
+        Assert.Equal(Grouped(game.Ledger().Chips), game.Text("SlotMachine", "TopBar/BalancePanel/Balance"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_a_message_and_a_retry_that_tries_again()
+    {
+        using var game = new GamePlayer(Path.Combine(_root, "data"), Package(), new System.Net.DnsEndPoint("127.0.0.1", ClosedPort()));
+        game.WaitForWindow("LoginScene");
+        var retry = game.Window("LoginScene").Find("RetryButton")!.sceneObject;
+        Assert.False(retry.activeSelf);
+
+        game.Click("LoginScene", "GuestButton");
+        game.StepUntil(() => retry.activeSelf, "the retry button");
+        Assert.Equal("The casino server could not be reached.", game.Text("LoginScene", "Status"));
+
+        game.Click("LoginScene", "RetryButton");
+        game.StepUntil(() => !retry.activeSelf, "the retry starting");
+        Assert.Equal("Connecting…", game.Text("LoginScene", "Status"));
+        game.StepUntil(() => retry.activeSelf, "the second failure");
+        Assert.Equal(2, game.Count("[Session] connecting to 127.0.0.1:"));
+        Assert.True(UIModule.Instance.IsOpen("LoginScene"));
+        Assert.False(UIModule.Instance.IsLoad("Lobby"));
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     /// <summary>What the win line says follows from the balance: what came back above the bet.</summary>
     private static void AssertWinShown(GamePlayer game, long afterBet, long balance)
     {

@@ -72,7 +72,7 @@ function Lobby:ShowProfile(p)
         return
     end
     self.NameText.text = p.name ~= "" and p.name or "Guest"
-    self.LevelText.text = string.format("Level %d  ·  %s / %s XP", p.level, Session.Chips(p.xp), Session.Chips(p.xp_next_level))
+    self.LevelText.text = string.format("Level %d  ·  %s XP", p.level, Session.Chips(p.xp))
     self.ChipsText.text = Session.Chips(p.chips)
 end
 

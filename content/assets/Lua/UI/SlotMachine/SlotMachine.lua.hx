@@ -20,10 +20,13 @@ local function rgb(hex)
     return Color(tonumber(hex:sub(1, 2), 16) / 255, tonumber(hex:sub(3, 4), 16) / 255, tonumber(hex:sub(5, 6), 16) / 255, 1)
 end
 
+-- By the symbol names the server gives (MachineInfo.symbols); others are drawn white.
 local SYMBOL_COLORS = {
-    Seven = rgb("FF4D5A"), Wild = rgb("F7C948"), ["Lucky Star"] = rgb("7FE0FF"), Cherry = rgb("FF7A8A"),
-    Bell = rgb("FFD86B"), Lemon = rgb("F4F18C"), Orange = rgb("FFB061"), Plum = rgb("C79BFF"),
+    seven = rgb("FF4D5A"), wild = rgb("F7C948"), star = rgb("7FE0FF"), cherry = rgb("FF7A8A"),
+    bell = rgb("FFD86B"), lemon = rgb("F4F18C"), orange = rgb("FFB061"), plum = rgb("C79BFF"),
+    nugget = rgb("F7C948"), gold_bar = rgb("F7C948"),
 }
+local WHITE = Color(1, 1, 1, 1)
 local WIN_TIERS = { BIG_WIN = "BIG WIN!  ", MEGA_WIN = "MEGA WIN!  ", EPIC_WIN = "EPIC WIN!  " }
 
 local SlotMachine = {}
@@ -159,10 +162,11 @@ function SlotMachine:ShowCell(i, symbolIndex, winning)
         return
     end
     local name = self.machine.symbols[symbolIndex + 1] or "?"
-    cell.text.text = name:upper()
-    cell.text.fontSize = #name > 5 and 24 or 34
-    local color = SYMBOL_COLORS[name] or Color(1, 1, 1, 1)
-    cell.text.color = winning and Color(0.11, 0.06, 0.21, 1) or color
+    local label = name:gsub("_", " "):upper()
+    cell.text.text = label
+    -- Short names large; longer ones smaller, wrapping at their space.
+    cell.text.fontSize = #label <= 4 and 34 or 24
+    cell.text.color = winning and WHITE or (SYMBOL_COLORS[name] or WHITE)
     cell.image.color = winning and CELL_WIN or CELL
 end
 

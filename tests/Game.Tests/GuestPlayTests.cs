@@ -106,6 +106,32 @@ public sealed class GuestPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_daily_wheel_pays_once_and_then_says_how_long_is_left()
+    {
+        using var game = new GamePlayer(Path.Combine(_root, "data"), Package());
+        game.WaitForWindow("LoginScene");
+        game.Click("LoginScene", "GuestButton");
+        game.WaitForWindow("Lobby");
+        var before = game.Ledger().Chips;
+        Assert.Equal("Daily Wheel", game.Text("Lobby", "BottomBar/WheelButton/Label"));
+
+        game.Click("Lobby", "BottomBar/WheelButton");
+        game.StepUntil(() => game.Text("Lobby", "Status").StartsWith("Daily wheel: ", StringComparison.Ordinal), "the wheel's prize");
+        var (chips, ledger) = game.Ledger();
+        Assert.Equal(chips, ledger);
+        Assert.True(chips > before);
+        Assert.Equal($"Daily wheel: {Grouped(chips - before)} chips (×1)!", game.Text("Lobby", "Status"));
+        Assert.Equal(Grouped(chips), game.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+        Assert.Matches(@"^Wheel in (23:59:\d\d|24:00:00)$", game.Text("Lobby", "BottomBar/WheelButton/Label"));
+
+        game.Click("Lobby", "BottomBar/WheelButton");
+        game.StepUntil(() => game.Text("Lobby", "Status").StartsWith("The wheel is ready again in ", StringComparison.Ordinal), "the refusal");
+        Assert.Matches(@"^The wheel is ready again in (23:59:\d\d|24:00:00)\.$", game.Text("Lobby", "Status"));
+        Assert.Equal(chips, game.Ledger().Chips);
+        Assert.Equal(Grouped(chips), game.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+    }
+
+    [Fact]
     public void An_unreachable_server_is_a_message_and_a_retry_that_tries_again()
     {
         using var game = new GamePlayer(Path.Combine(_root, "data"), Package(), new System.Net.DnsEndPoint("127.0.0.1", ClosedPort()));

@@ -37,3 +37,21 @@ end
 for _, manager in ipairs({ CS.DownloadMng.getInstance(), CS.DownloadMngForGame.getInstance(), CS.DownloadMngForCollection.getInstance() }) do
     manager:restoreDownloadingList()
 end
+
+-- The casino session, and its banner while a lost connection is being restored. The session
+-- defines the table "GameServiceClient" the host reports the server's events to.
+local Session = require("Net.Session")
+local UIModule = CS.Hexcore.UI.UIModule
+Session.On("status", function(s)
+    local banner = s.status == "lost" or (Session.everOnline and (s.status == "connecting" or s.status == "loggingIn" or s.status == "offline"))
+    if banner then
+        if UIModule.Instance:IsOpen("ConnectionBanner") then
+            local window = UIModule.Instance:GetOpenedWindow("ConnectionBanner")
+            window.transform:Find("Banner/Message").sceneObject:GetComponent(typeof(CS.Felt.UI.Text)).text = s.message or ""
+        else
+            UIModule.Instance:OpenWindow("ConnectionBanner", s.message)
+        end
+    elseif s.status == "online" and UIModule.Instance:IsLoad("ConnectionBanner") then
+        UIModule.Instance:CloseWindow("ConnectionBanner")
+    end
+end)

@@ -165,9 +165,9 @@ public static class DesktopPlayer
         using (game)
         using (content)
         {
-            // The game server's address reaches the host's client once its options carry one: config.json's
-            // port 0 means "the one the player started" (game.Address).
-            var hostOptions = content?.HostOptions ?? Casino.Host.HostOptions.Default;
+            // The configuration files are signed, so the port the embedded server chose cannot be
+            // written into them: the run's options carry the address, and the scripts read it there.
+            var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address };
             IBackend backend;
             try
             {

@@ -52,6 +52,11 @@ internal sealed class Packer
             }
         }
 
+        if (ProtocolSchema.ScriptFor(_content) is { } schema)
+        {
+            entries[ProtocolSchema.Entry] = schema;
+        }
+
         var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var bundlesDir = Path.Combine(_content, "bundles");
         var definitions = Directory.Exists(bundlesDir)

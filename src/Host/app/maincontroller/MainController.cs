@@ -103,6 +103,14 @@ public sealed partial class MainController : Behaviour
         set => _collectionConfigDownloadUrl = value;
     }
 
+    /// <summary>Host name of the casino server the scripts connect to: the run's option, else the app configuration's; "" when neither names one.</summary>
+    public string GameServerHost => AppEngine.GetConfig(Casino.Host.HostOptions.GameServerSection, Casino.Host.HostOptions.GameServerHostKey, false) ?? "";
+
+    /// <summary>Port of that casino server; 0 when none is named or it is not a port.</summary>
+    public int GameServerPort =>
+        int.TryParse(AppEngine.GetConfig(Casino.Host.HostOptions.GameServerSection, Casino.Host.HostOptions.GameServerPortKey, false), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+        && port is > 0 and <= System.Net.IPEndPoint.MaxPort ? port : 0;
+
     /// <summary>Puts the controller on the first scene's persistent object, with the scene's build switches.</summary>
     public static MainController AddTo(SceneObject persistentObject, bool isTestBuild = false, bool isSaga = false, bool isLowSpecPhone = false)
     {

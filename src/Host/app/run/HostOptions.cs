@@ -13,6 +13,13 @@ public sealed record HostOptions
 
     public const string ContentServerKey = "ServerUrl";
 
+    /// <summary>Configuration section and keys of the casino server's address, for a package that names one.</summary>
+    public const string GameServerSection = "Casino.GameServer";
+
+    public const string GameServerHostKey = "Host";
+
+    public const string GameServerPortKey = "Port";
+
     /// <summary>Nothing over the app package's configuration.</summary>
     public static HostOptions Default { get; } = new();
 
@@ -27,6 +34,14 @@ public sealed record HostOptions
 
     /// <summary>Where the main controller downloads the collections' configuration file.</summary>
     public string? CollectionConfigDownloadUrl { get; init; }
+
+    /// <summary>
+    /// The casino server the scripts' game-server client connects to (the one the desktop player
+    /// started in its own process, or the one named on its command line). Given here rather than in
+    /// the signed configuration files, which the server that made them cannot rewrite with a port it
+    /// chose at start-up. Null: the app package's configuration names it, if it does.
+    /// </summary>
+    public System.Net.DnsEndPoint? GameServer { get; init; }
 
     /// <summary>Packages and the three configuration files, all from the content server at <paramref name="baseUrl"/> (ending in "/").</summary>
     public static HostOptions ForContentServer(string baseUrl)
@@ -50,6 +65,8 @@ public sealed record HostOptions
     internal string? ConfigValue(string section, string key) => (section, key) switch
     {
         (ContentSection, ContentServerKey) => ContentServerUrl,
+        (GameServerSection, GameServerHostKey) => GameServer?.Host,
+        (GameServerSection, GameServerPortKey) => GameServer?.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         (MainController.ConfigSection, nameof(MainController.ConfigDownloadUrl)) => ConfigDownloadUrl,
         (MainController.ConfigSection, nameof(MainController.GameConfigDownloadUrl)) => GameConfigDownloadUrl,
         (MainController.ConfigSection, nameof(MainController.CollectionConfigDownloadUrl)) => CollectionConfigDownloadUrl,

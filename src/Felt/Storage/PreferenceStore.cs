@@ -217,6 +217,26 @@ internal sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Games keep sign-in secrets among their preferences, so the store and its log are readable by
+    /// the user alone, as a key file would be.
+    /// </summary>
+    private static void KeepToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file))
+            {
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+    }
+
     private static SqliteConnection OpenDatabase(string path)
     {
         var connectionString = new SqliteConnectionStringBuilder
@@ -239,6 +259,7 @@ internal sealed class PreferenceStore : IDisposable
             setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; "
                 + "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);";
             setup.ExecuteNonQuery();
+            KeepToOwner(path);
             return connection;
         }
         catch (SqliteException e)

@@ -99,12 +99,40 @@ internal sealed partial class Session
         CompleteSend(drop: false);
     }
 
+    private static readonly TimeSpan GoodbyeLinger = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// A peer still sending when it is told goodbye has bytes waiting unread here, and closing on
+    /// them makes the system answer with a reset that can overtake the goodbye. So our side of the
+    /// stream ends first and what the peer still sends is read and dropped, briefly, before the socket goes.
+    /// </summary>
+    private async Task LingerAfterGoodbyeAsync()
+    {
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Send);
+            using var deadline = new CancellationTokenSource(GoodbyeLinger);
+            var buffer = new byte[4096];
+            while (await _socket.ReceiveAsync(buffer, SocketFlags.None, deadline.Token).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+            // Gone or silent: either way the goodbye had its chance.
+        }
+    }
+
     private async Task FinishAsync(bool opened)
     {
         CompleteSend(drop: false);
         if (opened && await Task.WhenAny(_sent.Task, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != _sent.Task)
         {
             Kill("goodbye not delivered within 2 s");
+        }
+        else if (opened && _saidGoodbye)
+        {
+            await LingerAfterGoodbyeAsync().ConfigureAwait(false);
         }
 
         Interlocked.CompareExchange(ref _closeReason, "closed", null);

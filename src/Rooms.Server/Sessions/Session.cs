@@ -19,6 +19,7 @@ internal sealed partial class Session
     private readonly RateLimiter _rate;
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IFrameTransport? _transport;
+    private volatile bool _saidGoodbye;
     private ProtocolLimits _limits = ProtocolLimits.PreHandshake;
     private int _queuedFrames;
     private long _queuedBytes;
@@ -80,6 +81,7 @@ internal sealed partial class Session
             return;
         }
 
+        _saidGoodbye = true;
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, reason);
         Push(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));

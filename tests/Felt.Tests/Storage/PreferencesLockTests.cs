@@ -20,6 +20,23 @@ public sealed class PreferencesLockTests : PreferencesFolder
     }
 
     [Fact]
+    public void The_store_and_its_log_are_readable_by_the_user_alone()
+    {
+        Preferences.Open(DbPath);
+        Preferences.SetString("secret", "s");
+        Preferences.EndFrame();
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        foreach (var file in new[] { DbPath, DbPath + "-wal" })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    }
+
+    [Fact]
     public void A_second_store_object_on_the_same_path_is_refused()
     {
         using var first = PreferenceStore.Open(DbPath);

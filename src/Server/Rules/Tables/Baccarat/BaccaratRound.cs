@@ -8,9 +8,8 @@ namespace Casino.Server.Rules.Tables.Baccarat;
 /// </summary>
 public sealed class BaccaratRound
 {
-    private readonly List<BaccaratBet> _bets = [];
+    private readonly BetBook<BaccaratBet> _book = new();
     private readonly List<ChipMovement> _settlement = [];
-    private int _movements;
 
     public BaccaratRound(BaccaratRules rules, Shoe shoe)
     {
@@ -27,7 +26,7 @@ public sealed class BaccaratRound
 
     public BaccaratPhase Phase { get; private set; } = BaccaratPhase.Betting;
 
-    public IReadOnlyList<BaccaratBet> Bets => _bets;
+    public IReadOnlyList<BaccaratBet> Bets => _book.Bets;
 
     /// <summary>The coup once dealt, else null.</summary>
     public BaccaratCoup? Coup { get; private set; }
@@ -37,7 +36,7 @@ public sealed class BaccaratRound
 
     public IReadOnlyList<ChipMovement> Settlement => _settlement;
 
-    public long Staked(int seat) => _bets.Where(b => b.Seat == seat).Sum(b => b.Amount);
+    public long Staked(int seat) => _book.Staked(seat);
 
     /// <param name="balance">The player's chips before this stake.</param>
     public TableActionResult PlaceBet(int seat, BaccaratBetKind kind, long amount, long balance)
@@ -52,39 +51,7 @@ public sealed class BaccaratRound
             return TableActionResult.Refused(RefusalReason.InvalidBet, $"There is no baccarat bet of kind {(int)kind}");
         }
 
-        if (amount <= 0)
-        {
-            return TableActionResult.Refused(RefusalReason.InvalidBet, "A bet is a positive number of chips");
-        }
-
-        var index = _bets.FindIndex(b => b.Seat == seat && b.Kind == kind);
-        var onBet = index >= 0 ? _bets[index].Amount : 0;
-        if (Rules.Limits.Check(onBet + amount) is { } limit)
-        {
-            return limit;
-        }
-
-        if (Staked(seat) + amount > Rules.Limits.RoundMaximum)
-        {
-            return TableActionResult.Refused(RefusalReason.AboveRoundMaximum, $"At most {Rules.Limits.RoundMaximum} chips a round at this table");
-        }
-
-        if (amount > balance)
-        {
-            return TableActionResult.Refused(RefusalReason.InsufficientChips, $"The bet needs {amount} chips; you have {balance}");
-        }
-
-        var bet = new BaccaratBet(seat, kind, onBet + amount);
-        if (index >= 0)
-        {
-            _bets[index] = bet;
-        }
-        else
-        {
-            _bets.Add(bet);
-        }
-
-        return TableActionResult.Ok(new ChipMovement(seat, ChipMovementKind.Stake, amount, $"{bet.Key}/stake{++_movements}"));
+        return _book.Place(seat, amount, balance, Rules.Limits, b => b.Kind == kind, total => new BaccaratBet(seat, kind, total));
     }
 
     /// <summary>Takes back every bet of a seat while betting is open.</summary>
@@ -95,14 +62,7 @@ public sealed class BaccaratRound
             return refused;
         }
 
-        var mine = _bets.Where(b => b.Seat == seat).ToList();
-        if (mine.Count == 0)
-        {
-            return TableActionResult.Refused(RefusalReason.NoBet, "You have no bets to take back");
-        }
-
-        _bets.RemoveAll(b => b.Seat == seat);
-        return TableActionResult.Ok([.. mine.Select(b => new ChipMovement(seat, ChipMovementKind.Refund, b.Amount, $"{b.Key}/refund{++_movements}"))]);
+        return _book.Withdraw(seat);
     }
 
     /// <summary>Closes betting, deals the coup and settles. A coup with no bets is dealt all the same (the table's road goes on).</summary>
@@ -117,7 +77,7 @@ public sealed class BaccaratRound
         var coup = BaccaratCoup.Deal(Shoe);
         Coup = coup;
         Phase = BaccaratPhase.Settled;
-        foreach (var bet in _bets)
+        foreach (var bet in _book.Bets)
         {
             var paid = Pay(bet, coup);
             if (paid.Kind is { } kind)

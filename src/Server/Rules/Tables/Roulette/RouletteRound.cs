@@ -9,9 +9,8 @@ namespace Casino.Server.Rules.Tables.Roulette;
 /// </summary>
 public sealed class RouletteRound
 {
-    private readonly List<RouletteBet> _bets = [];
+    private readonly BetBook<RouletteBet> _book = new();
     private readonly List<ChipMovement> _settlement = [];
-    private int _movements;
 
     public RouletteRound(RouletteRules rules)
     {
@@ -27,12 +26,12 @@ public sealed class RouletteRound
     /// <summary>The winning number once settled, else null.</summary>
     public int? Number { get; private set; }
 
-    public IReadOnlyList<RouletteBet> Bets => _bets;
+    public IReadOnlyList<RouletteBet> Bets => _book.Bets;
 
     /// <summary>Wins of the settled round (stake included); losing bets have none.</summary>
     public IReadOnlyList<ChipMovement> Settlement => _settlement;
 
-    public long Staked(int seat) => _bets.Where(b => b.Seat == seat).Sum(b => b.Amount);
+    public long Staked(int seat) => _book.Staked(seat);
 
     /// <param name="balance">The player's chips before this stake.</param>
     public TableActionResult PlaceBet(int seat, RouletteSpot spot, long amount, long balance)
@@ -43,40 +42,7 @@ public sealed class RouletteRound
             return refused;
         }
 
-        var index = _bets.FindIndex(b => b.Seat == seat && b.Spot.Equals(spot));
-        var onSpot = index >= 0 ? _bets[index].Amount : 0;
-        if (amount <= 0)
-        {
-            return TableActionResult.Refused(RefusalReason.InvalidBet, "A bet is a positive number of chips");
-        }
-
-        if (Rules.Limits.Check(onSpot + amount) is { } limit)
-        {
-            return limit;
-        }
-
-        if (Staked(seat) + amount > Rules.Limits.RoundMaximum)
-        {
-            return TableActionResult.Refused(RefusalReason.AboveRoundMaximum, $"At most {Rules.Limits.RoundMaximum} chips a round at this table");
-        }
-
-        if (amount > balance)
-        {
-            return TableActionResult.Refused(RefusalReason.InsufficientChips, $"The bet needs {amount} chips; you have {balance}");
-        }
-
-        var bet = new RouletteBet(seat, spot, onSpot + amount);
-        if (index >= 0)
-        {
-            _bets[index] = bet;
-        }
-        else
-        {
-            _bets.Add(bet);
-        }
-
-        // Every stake and refund of the round is numbered: a bet withdrawn and placed again is a new movement.
-        return TableActionResult.Ok(new ChipMovement(seat, ChipMovementKind.Stake, amount, $"{bet.Key}/stake{++_movements}"));
+        return _book.Place(seat, amount, balance, Rules.Limits, b => b.Spot.Equals(spot), total => new RouletteBet(seat, spot, total));
     }
 
     /// <summary>Takes back every bet of a seat while betting is open (the player stood up, or changed their mind).</summary>
@@ -87,14 +53,7 @@ public sealed class RouletteRound
             return refused;
         }
 
-        var mine = _bets.Where(b => b.Seat == seat).ToList();
-        if (mine.Count == 0)
-        {
-            return TableActionResult.Refused(RefusalReason.NoBet, "You have no bets to take back");
-        }
-
-        _bets.RemoveAll(b => b.Seat == seat);
-        return TableActionResult.Ok([.. mine.Select(b => new ChipMovement(seat, ChipMovementKind.Refund, b.Amount, $"{b.Key}/refund{++_movements}"))]);
+        return _book.Withdraw(seat);
     }
 
     /// <summary>Closes betting, lands the ball on a uniformly drawn pocket and settles.</summary>
@@ -112,7 +71,7 @@ public sealed class RouletteRound
 
         Phase = RoulettePhase.Settled;
         Number = number;
-        foreach (var bet in _bets.Where(b => b.Spot.Wins(number)))
+        foreach (var bet in _book.Bets.Where(b => b.Spot.Wins(number)))
         {
             _settlement.Add(new ChipMovement(bet.Seat, ChipMovementKind.Win, bet.Amount * (bet.Spot.Payout + 1), $"{bet.Key}/win"));
         }

@@ -9,6 +9,12 @@ local UIModule = CS.Hexcore.UI.UIModule
 local Session = require("Net.Session")
 
 local TILE_W, TILE_H, GAP = 300, 340, 32
+-- A tile's face is this much narrower than the tile, and leaves this much of its height to the name and badge.
+local FACE_INSET, FACE_BELOW = 48, 150
+-- Up to this many machines, a portrait lobby shows one tile a row.
+local PORTRAIT_BANNERS = 3
+-- Kept free above and below the portrait tiles, so the bottom line's messages never sit on them.
+local PORTRAIT_MARGIN = 20
 -- The template's tile slots (Tiles/Tile1..TileN); a longer machine list shows its first ones.
 local TILE_SLOTS = 6
 -- How long a message of the bottom line stays, in seconds.
@@ -82,11 +88,21 @@ function Lobby:BuildTiles(machines)
     if #machines > TILE_SLOTS then
         Log.Warning(string.format("[Lobby] %d machines, %d tiles: the rest are not shown", #machines, TILE_SLOTS))
     end
-    local width = self.Tiles.rect.width
+    local width, height = self.Tiles.rect.width, self.Tiles.rect.height
+    self.tilesW, self.tilesH = width, height
+    local tileW, tileH = TILE_W, TILE_H
     local columns = math.max(1, math.min(count, math.floor((width + GAP) / (TILE_W + GAP))))
+    if height > width then
+        -- Portrait: few machines are banners across the width, more are two a row; either way the
+        -- tiles grow into the height instead of leaving it empty.
+        columns = count <= PORTRAIT_BANNERS and 1 or math.min(count, 2)
+        local rows = math.max(1, math.ceil(count / columns))
+        tileW = (width - (columns - 1) * GAP) / columns
+        tileH = math.min((height - 2 * PORTRAIT_MARGIN - (rows - 1) * GAP) / rows, tileW * 1.5)
+    end
     local rows = math.max(1, math.ceil(count / columns))
-    local left = -(columns * TILE_W + (columns - 1) * GAP) / 2
-    local top = (rows * TILE_H + (rows - 1) * GAP) / 2
+    local left = -(columns * tileW + (columns - 1) * GAP) / 2
+    local top = (rows * tileH + (rows - 1) * GAP) / 2
     for i = 1, TILE_SLOTS do
         local rect = self.Tiles:Find("Tile" .. i)
         local machine = machines[i]
@@ -95,7 +111,10 @@ function Lobby:BuildTiles(machines)
             rect.anchorMin = Vector2(0.5, 0.5)
             rect.anchorMax = Vector2(0.5, 0.5)
             local column, row = (i - 1) % columns, (i - 1) // columns
-            rect.anchoredPosition = Vector2(left + column * (TILE_W + GAP), top - row * (TILE_H + GAP))
+            rect.anchoredPosition = Vector2(left + column * (tileW + GAP), top - row * (tileH + GAP))
+            rect.sizeDelta = Vector2(tileW, tileH)
+            -- The face takes what the tile's name and badge leave.
+            rect:Find("Face").sizeDelta = Vector2(tileW - FACE_INSET, tileH - FACE_BELOW)
             rect:Find("Face/Title").sceneObject:GetComponent(Text).text = machine.name
             rect:Find("Name").sceneObject:GetComponent(Text).text = string.format("%d×%d  ·  %d lines", machine.reels, machine.rows, machine.lines)
             rect:Find("Badge/Label").sceneObject:GetComponent(Text).text = machine.unlocked and "PLAY" or string.format("LEVEL %d", machine.min_level)
@@ -128,6 +147,10 @@ end
 
 function Lobby:Tick()
     self:ShowWheel()
+    -- The phone turned: the tiles are laid out again for the new shape.
+    if self.Tiles.rect.width ~= self.tilesW or self.Tiles.rect.height ~= self.tilesH then
+        self:BuildTiles(Session.machines)
+    end
     if self.sayUntil and Time.realtimeSinceStartup >= self.sayUntil then
         self.sayUntil = nil
         self.StatusText.text = ""

@@ -7,6 +7,7 @@
 local Log = CS.Hexcore.Log
 local Time = CS.Felt.Time
 local Color = CS.Felt.Color
+local Vector2 = CS.Felt.Vector2
 local UIModule = CS.Hexcore.UI.UIModule
 local Session = require("Net.Session")
 
@@ -27,6 +28,10 @@ local SYMBOL_COLORS = {
     nugget = rgb("F7C948"), gold_bar = rgb("F7C948"),
 }
 local WHITE = Color(1, 1, 1, 1)
+-- Portrait: the frame's margin to the screen's sides, its padding around the cells and the gap between cells.
+local SIDE, PAD, GAP = 12, 16, 8
+-- Rows grow with the height at hand up to this many times a cell's width, so the cells stay cells.
+local TALLEST_CELL = 1.75
 local WIN_TIERS = { BIG_WIN = "BIG WIN!  ", MEGA_WIN = "MEGA WIN!  ", EPIC_WIN = "EPIC WIN!  " }
 
 local SlotMachine = {}
@@ -83,6 +88,7 @@ function SlotMachine:OnOpen(machineId)
     end
     self:ShowBalance(Session.profile and Session.profile.chips)
     self:ShowSpinLabel()
+    self:Layout()
     Session.On("profile", self.onProfile)
     Session.On("online", self.onOnline)
     CS.UpdateObject.getInstance().UpdateEvent:AddListener(self.tick)
@@ -95,6 +101,87 @@ function SlotMachine:OnClose()
     Session.Off("online", self.onOnline)
     CS.UpdateObject.getInstance().UpdateEvent:RemoveListener(self.tick)
     App.onBack = nil
+end
+
+-- The template is drawn for landscape. A portrait screen (the phone turned while the window is open too)
+-- gets the grid across its width with taller rows, the win line on it and the bet above a wide spin
+-- button at the bottom, where the thumb is; landscape gets the template's own places back.
+function SlotMachine:Layout()
+    local root = self.Frame.parent
+    local w, h = root.rect.width, root.rect.height
+    if w == self.laidW and h == self.laidH then
+        return
+    end
+    self.laidW, self.laidH = w, h
+    if not self.places then
+        self:KeepPlaces(root)
+    end
+    for _, place in ipairs(self.places) do
+        place.rect.anchorMin, place.rect.anchorMax = place.anchorMin, place.anchorMax
+        place.rect.anchoredPosition, place.rect.sizeDelta = place.position, place.size
+    end
+    if h <= w then
+        return
+    end
+    local bottom = Vector2(0.5, 0)
+    local function put(rect, x, y, width, height, anchor)
+        if anchor then
+            rect.anchorMin, rect.anchorMax = anchor, anchor
+        end
+        rect.anchoredPosition = Vector2(x, y)
+        rect.sizeDelta = Vector2(width, height)
+    end
+    -- From the bottom: the controls (bet row, then the spin button under it), the status line, the grid.
+    local controls = root:Find("Controls")
+    put(controls, 0, 36 + 120, 700, 240, bottom)
+    put(controls:Find("Lines"), 0, 110, 240, 26)
+    put(controls:Find("BetDown"), -130, 52, 80, 72)
+    put(controls:Find("Bet"), 0, 52, 164, 72)
+    put(controls:Find("BetUp"), 130, 52, 80, 72)
+    put(controls:Find("SpinButton"), 0, -62, 340, 104)
+    local status = root:Find("Status")
+    put(status, 0, 36 + 240 + 8 + 18, w - 2 * SIDE, 36, bottom)
+    local floor = 36 + 240 + 8 + 36 + 8
+    local topBar = root:Find("TopBar")
+    local ceiling = h - topBar.rect.height - 16
+    local winHeight = root:Find("Win").rect.height
+    local columns, rows = self.columns, math.ceil(self.cellCount / self.columns)
+    local frameW = w - 2 * SIDE
+    local cellW = (frameW - 2 * PAD - (columns - 1) * GAP) / columns
+    local room = ceiling - floor - winHeight - 4
+    local cellH = math.min(cellW * TALLEST_CELL, (room - 2 * PAD - (rows - 1) * GAP) / rows)
+    local frameH = rows * cellH + (rows - 1) * GAP + 2 * PAD
+    -- What height is left goes evenly above the win line and below the grid.
+    local frameY = floor + (room - frameH) / 2
+    put(self.Frame, 0, frameY + frameH / 2, frameW, frameH, bottom)
+    put(root:Find("Win"), 0, frameY + frameH + 4 + winHeight / 2, w - 2 * SIDE, winHeight, bottom)
+    for i = 0, self.cellCount - 1 do
+        local column, row = i % columns, i // columns
+        local x = -frameW / 2 + PAD + column * (cellW + GAP) + cellW / 2
+        local y = frameH / 2 - PAD - row * (cellH + GAP) - cellH / 2
+        put(self.Frame:Find("Cell" .. i), x, y, cellW, cellH)
+    end
+end
+
+-- The template's places of everything the portrait form moves, and its columns (the cells of its first row).
+function SlotMachine:KeepPlaces(root)
+    self.places = {}
+    local function keep(rect)
+        table.insert(self.places, { rect = rect, anchorMin = rect.anchorMin, anchorMax = rect.anchorMax, position = rect.anchoredPosition, size = rect.sizeDelta })
+    end
+    local controls = root:Find("Controls")
+    for _, rect in ipairs({ self.Frame, root:Find("Win"), root:Find("Status"), controls, controls:Find("Lines"), controls:Find("BetDown"), controls:Find("Bet"), controls:Find("BetUp"), controls:Find("SpinButton") }) do
+        keep(rect)
+    end
+    self.columns = 0
+    local firstRow = self.Frame:Find("Cell0").anchoredPosition.y
+    for i = 0, self.cellCount - 1 do
+        local cell = self.Frame:Find("Cell" .. i)
+        keep(cell)
+        if cell.anchoredPosition.y == firstRow then
+            self.columns = self.columns + 1
+        end
+    end
 end
 
 function SlotMachine:Join(after)
@@ -243,6 +330,7 @@ function SlotMachine:Reveal(reply)
 end
 
 function SlotMachine:Tick()
+    self:Layout()
     local r = self.reveal
     if not r or Time.realtimeSinceStartup < r.nextAt then
         return

@@ -24,7 +24,8 @@ internal sealed class GamePlayer : IDisposable
     private readonly LogMessageHandler _onLog;
 
     /// <param name="gameServer">Where the scripts are told the casino server is, instead of the one started here.</param>
-    public GamePlayer(string dataFolder, string package, System.Net.DnsEndPoint? gameServer = null)
+    /// <param name="sandbox">How the sandbox's sheets answer; the store approves unless told otherwise.</param>
+    public GamePlayer(string dataFolder, string package, System.Net.DnsEndPoint? gameServer = null, Casino.Sandbox.SandboxOptions? sandbox = null)
     {
         var settings = new PlayerSettings { DataDirectory = dataFolder, Headless = true };
         _server = GameServerEndpoint.Open(settings, new DataRoot(dataFolder, DesktopPlayer.GameName).Root);
@@ -45,12 +46,16 @@ internal sealed class GamePlayer : IDisposable
             FirstScene = Hexcore.FirstScene.Name,
             BuildFirstScene = Hexcore.FirstScene.With(options),
         });
-        Casino.Sandbox.SandboxServices.Install(Player, notifier: null);
+        Sandbox = Casino.Sandbox.SandboxServices.Install(Player, notifier: null, sandbox ?? new Casino.Sandbox.SandboxOptions { Answer = Casino.Sandbox.SandboxAnswer.Approve });
+        // As the desktop player does: the embedded server credits what this sandbox signs.
+        _server.Embedded?.TrustKeys(Sandbox.Store.PublicKey, Sandbox.Ads.PublicKey, Sandbox.Social.PublicKey);
         Hexcore.DesktopAssetReader.Register();
         Player.Step();
     }
 
     public Player Player { get; }
+
+    public Casino.Sandbox.SandboxServices Sandbox { get; }
 
     public Casino.Server.Hosting.CasinoServer Server => _server.Embedded!;
 

@@ -41,6 +41,8 @@ end
 -- The casino session, and its banner while a lost connection is being restored. The session
 -- defines the table "GameServiceClient" the host reports the server's events to.
 local Session = require("Net.Session")
+-- The store: connects after the login and sends every receipt it delivers to the server.
+require("Net.Purchases")
 local UIModule = CS.Hexcore.UI.UIModule
 Session.On("status", function(s)
     local banner = s.status == "lost" or (Session.everOnline and (s.status == "connecting" or s.status == "loggingIn" or s.status == "offline"))

@@ -139,6 +139,8 @@ local function onLoggedIn(reply)
         Preferences.Save()
     end
     Session.accountId = reply.account_id
+    -- The store puts it into each receipt; the server credits only receipts made for this account.
+    Session.accountToken = reply.account_token
     Session.profile = reply.profile
     Session.machines = reply.machines or {}
     Session.bonus = reply.bonus

@@ -30,6 +30,8 @@ end
 function Lobby:OnInit(controller)
     self.WheelButton.onClick:RemoveAllListeners()
     self.WheelButton.onClick:AddListener(function() self:SpinWheel() end)
+    self.StoreButton.onClick:RemoveAllListeners()
+    self.StoreButton.onClick:AddListener(function() UIModule.Instance:OpenWindow("Store") end)
     if not self.onProfile then
         self.onProfile = function(p) self:ShowProfile(p) end
         self.onBonus = function() self:ShowWheel() end

@@ -3,9 +3,10 @@ using System.Globalization;
 
 namespace Host.Bench;
 
-/// <summary>Start-up of the built player, headless, from process start to the line that says the
-/// login window is being opened and to the login window's own "opened" line; beside it, the same
-/// measure for a bare .NET program (this one, started to print one line), alternating run by run.</summary>
+/// <summary>Start-up of the built player, headless or in its window, from process start to the line
+/// that says the login window is being opened and to the login window's own "opened" line; beside
+/// it, the same measure for a bare .NET program (this one, started to print one line) and, for the
+/// window, a bare window of the same size that clears and presents one frame, alternating run by run.</summary>
 internal static class StartupRun
 {
     private const string OpenLine = "Open Window 'Login'";
@@ -20,35 +21,64 @@ internal static class StartupRun
             return 2;
         }
 
+        // Another build of the player (an older commit) timed in the same rounds, for a before-and-after under the same load.
+        var before = Option(args, "--before");
         var rounds = Option(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 5;
         var warm = args.Contains("--warm");
-        Console.WriteLine($"Start-up, headless: {exe}, {rounds} rounds, {(warm ? "the same data folder each time (after the first)" : "a fresh data folder each time")}, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{"round",6} {"bare .NET s",12} {"open login s",13} {"login shown s",14}");
+        var window = args.Contains("--window");
+        if (window && !Felt.Raylib.DisplayEnvironment.HasDisplay)
+        {
+            await Console.Error.WriteLineAsync("--window needs a display: run under xvfb-run -a.");
+            return 2;
+        }
+
+        Console.WriteLine($"Start-up, {(window ? "in the window" : "headless")}: {exe}, {rounds} rounds, {(warm ? "the same data folder each time (after the first)" : "a fresh data folder each time")}, {Environment.ProcessorCount} cores");
+        if (before is not null)
+        {
+            Console.WriteLine($"before: {before}");
+        }
+
+        Console.WriteLine($"{"round",6} {"bare .NET s",12} {"bare window s",14} {"open login s",13} {"login shown s",14} {"before: open",13} {"shown",7}");
         var bare = new List<double>();
+        var raw = new List<double>();
         var open = new List<double>();
         var shown = new List<double>();
+        var openBefore = new List<double>();
+        var shownBefore = new List<double>();
         var shared = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
         try
         {
             if (warm)
             {
-                await PlayerAsync(exe, shared);
+                await PlayerAsync(exe, shared, window);
             }
 
             for (var round = 1; round <= rounds; round++)
             {
-                var hello = await BareAsync();
+                var hello = await BareAsync("hello");
+                var bareWindow = window ? await BareAsync("rawwindow") : double.NaN;
                 var dataDir = warm ? shared : Path.Combine(Path.GetTempPath(), $"startup-bench-{Environment.ProcessId}-{round}");
-                var (o, s) = await PlayerAsync(exe, dataDir);
+                var (o, s) = await PlayerAsync(exe, dataDir, window);
                 if (!warm)
                 {
                     TryDelete(dataDir);
                 }
 
+                var (ob, sb) = (double.NaN, double.NaN);
+                if (before is not null)
+                {
+                    (ob, sb) = await PlayerAsync(before, dataDir + "-before", window);
+                    TryDelete(dataDir + "-before");
+                }
+
+                openBefore.Add(ob);
+                shownBefore.Add(sb);
+
                 bare.Add(hello);
+                raw.Add(bareWindow);
                 open.Add(o);
                 shown.Add(s);
-                Console.WriteLine($"{round,6} {hello,12:0.000} {o,13:0.000} {s,14:0.000}");
+                Console.WriteLine($"{round,6} {hello,12:0.000} {bareWindow,14:0.000} {o,13:0.000} {s,14:0.000} {ob,13:0.000} {sb,7:0.000}");
             }
         }
         finally
@@ -57,12 +87,25 @@ internal static class StartupRun
         }
 
         var m = Median(bare);
-        Console.WriteLine($"median {m,12:0.000} {Median(open),13:0.000} {Median(shown),14:0.000}");
+        Console.WriteLine($"median {m,12:0.000} {Median(raw),14:0.000} {Median(open),13:0.000} {Median(shown),14:0.000} {Median(openBefore),13:0.000} {Median(shownBefore),7:0.000}");
+        Console.WriteLine($"range  {Range(bare),12} {Range(raw),14} {Range(open),13} {Range(shown),14} {Range(openBefore),13} {Range(shownBefore),7}");
         Console.WriteLine($"ratio to the bare program: open login {Median(open) / m:0.0}x, login shown {Median(shown) / m:0.0}x");
         return 0;
     }
 
-    private static async Task<double> BareAsync()
+    /// <summary>The bare window: opened as the player opens its own, one cleared frame presented, then one line.</summary>
+    public static int RawWindow()
+    {
+        using var window = Felt.Raylib.RaylibWindow.Open(new Felt.Raylib.WindowOptions { Title = "Casino", Width = 1334, Height = 750, Resizable = true, VSync = true });
+        window.PollEvents();
+        window.Renderer.BeginFrame(Felt.Color.black);
+        window.Renderer.EndFrame();
+        window.Present();
+        Console.WriteLine("shown");
+        return 0;
+    }
+
+    private static async Task<double> BareAsync(string mode)
     {
         var info = Start(Environment.ProcessPath!);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
@@ -70,7 +113,7 @@ internal static class StartupRun
             info.ArgumentList.Add(typeof(StartupRun).Assembly.Location);
         }
 
-        info.ArgumentList.Add("hello");
+        info.ArgumentList.Add(mode);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         await process.StandardOutput.ReadLineAsync();
@@ -79,10 +122,10 @@ internal static class StartupRun
         return seconds;
     }
 
-    private static async Task<(double Open, double Shown)> PlayerAsync(string exe, string dataDir)
+    private static async Task<(double Open, double Shown)> PlayerAsync(string exe, string dataDir, bool window)
     {
         var info = Start(exe);
-        foreach (var a in new[] { "--headless", "--log", "--data-dir", dataDir })
+        foreach (var a in window ? ["--log", "--data-dir", dataDir] : new[] { "--headless", "--log", "--data-dir", dataDir })
         {
             info.ArgumentList.Add(a);
         }
@@ -159,6 +202,10 @@ internal static class StartupRun
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
+
+    private static string Range(List<double> values) => values.All(double.IsNaN)
+        ? "-"
+        : string.Create(CultureInfo.InvariantCulture, $"{values.Min():0.00}-{values.Max():0.00}");
 
     private static string? Option(string[] args, string name)
     {

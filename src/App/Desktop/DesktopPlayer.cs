@@ -135,16 +135,19 @@ public static class DesktopPlayer
 
     private static int Play(PlayerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        // Both servers start on the thread pool while the window opens and the loading screen
+        // draws; the boot waits for each only where it needs it. A start that fails ends the run
+        // with the same line and exit code as one that failed before the window opened.
         ContentEndpoints? content = null;
         if (!settings.Demo)
         {
             try
             {
-                content = ContentEndpoints.Open(settings);
+                content = ContentEndpoints.Begin(settings);
             }
-            catch (Exception ex) when (ex is Casino.Server.Content.ContentServerException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (IsContentFailure(ex))
             {
-                return Refuse(error, ExitCode.Failed, $"The content server could not start: {OneLine(ex)} Give --content URL to download from another content server.");
+                return Refuse(error, ExitCode.Failed, ContentFailure(ex));
             }
         }
 
@@ -153,12 +156,12 @@ public static class DesktopPlayer
         {
             try
             {
-                game = GameServerEndpoint.Open(settings, new DataRoot(settings.DataDirectory, GameName).Root);
+                game = GameServerEndpoint.Begin(settings, new DataRoot(settings.DataDirectory, GameName).Root);
             }
-            catch (Exception ex) when (ex is InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception ex) when (IsGameFailure(ex))
             {
                 content?.Dispose();
-                return Refuse(error, ExitCode.Failed, $"The casino server could not start: {OneLine(ex)} Give --server HOST:PORT to play on another casino server.");
+                return Refuse(error, ExitCode.Failed, GameFailure(ex));
             }
         }
 
@@ -167,7 +170,7 @@ public static class DesktopPlayer
         {
             // The configuration files are signed, so the port the embedded server chose cannot be
             // written into them: the run's options carry the address, and the scripts read it there.
-            var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address };
+            var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address, GameServerStarting = game?.Ready };
             IBackend backend;
             try
             {
@@ -175,7 +178,7 @@ public static class DesktopPlayer
             }
             catch (InvalidOperationException ex)
             {
-                return Refuse(error, ExitCode.WrongUsage, OneLine(ex));
+                return StartFailure(content, game, error) ?? Refuse(error, ExitCode.WrongUsage, OneLine(ex));
             }
 
             using (backend)
@@ -187,23 +190,66 @@ public static class DesktopPlayer
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    return Refuse(error, ExitCode.WrongUsage, DataFolderProblem(ex));
+                    return StartFailure(content, game, error) ?? Refuse(error, ExitCode.WrongUsage, DataFolderProblem(ex));
                 }
 
                 using (player)
                 {
                     var sandbox = Casino.Sandbox.SandboxServices.Install(player, Casino.Sandbox.NotifySendNotifier.Find(), new Casino.Sandbox.SandboxOptions { Answer = settings.SandboxAnswer });
                     // The embedded server credits what this sandbox signs; its keys exist only now.
-                    game?.Embedded?.TrustKeys(sandbox.Store.PublicKey, sandbox.Ads.PublicKey, sandbox.Social.PublicKey);
+                    game?.TrustKeys(sandbox.Store.PublicKey, sandbox.Ads.PublicKey, sandbox.Social.PublicKey);
                     Application.targetFrameRate = TargetFrameRate;
 
                     // Raised on the thread that asked to stop; the main thread quits at the end of its frame.
                     using var quit = stop.Register(() => player.MainThread.Post(player.Quit));
-                    return Report(settings, player.Run(BuildRun(settings)), output, error);
+                    QuitOnFailure(content?.Started, player);
+                    QuitOnFailure(game?.Ready, player);
+                    var result = player.Run(BuildRun(settings));
+                    return StartFailure(content, game, error) ?? Report(settings, result, output, error);
                 }
             }
         }
     }
+
+    /// <summary>A server start that fails while the game runs ends the run at the end of a frame.</summary>
+    private static void QuitOnFailure(Task? start, Player player) =>
+        start?.ContinueWith(_ => player.MainThread.Post(player.Quit), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>
+    /// Once both starts have ended (the servers are stopped for it), the line and exit code of the
+    /// first that failed, the content server before the casino server as they were started; null
+    /// when both started. A failure of a kind never expected is thrown again as it was.
+    /// </summary>
+    private static int? StartFailure(ContentEndpoints? content, GameServerEndpoint? game, TextWriter error)
+    {
+        content?.Dispose();
+        game?.Dispose();
+        if (content?.Started.Exception?.GetBaseException() is { } contentFailure)
+        {
+            return IsContentFailure(contentFailure) ? Refuse(error, ExitCode.Failed, ContentFailure(contentFailure)) : Rethrow(contentFailure);
+        }
+
+        if (game?.Ready.Exception?.GetBaseException() is { } gameFailure)
+        {
+            return IsGameFailure(gameFailure) ? Refuse(error, ExitCode.Failed, GameFailure(gameFailure)) : Rethrow(gameFailure);
+        }
+
+        return null;
+    }
+
+    private static int Rethrow(Exception ex)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+        return (int)ExitCode.Failed;
+    }
+
+    private static bool IsContentFailure(Exception ex) => ex is Casino.Server.Content.ContentServerException or IOException or UnauthorizedAccessException;
+
+    private static string ContentFailure(Exception ex) => $"The content server could not start: {OneLine(ex)} Give --content URL to download from another content server.";
+
+    private static bool IsGameFailure(Exception ex) => ex is InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException;
+
+    private static string GameFailure(Exception ex) => $"The casino server could not start: {OneLine(ex)} Give --server HOST:PORT to play on another casino server.";
 
     private static int Report(PlayerSettings settings, RunResult result, TextWriter output, TextWriter error)
     {

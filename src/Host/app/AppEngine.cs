@@ -133,6 +133,19 @@ public sealed class AppEngine : Behaviour
             yield return AppEntry.OnBeforeInit();
         }
 
+        // The main script reads the content server's addresses; the loading screen keeps drawing until it serves.
+        var content = HostRun.Current.ContentServerReady;
+        while (!content.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (!content.IsCompletedSuccessfully)
+        {
+            Log.Error("The boot stopped: the content server did not start ({0})", content.Exception?.GetBaseException().Message);
+            yield break;
+        }
+
         yield return DoInitModules(GameModules);
         if (AppEntry is not null)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Casino.Host;
 using Felt;
 using Felt.UI;
 using Hexcore;
@@ -52,10 +53,24 @@ public sealed class Game : HkGame
     {
         Log.Info("======================================= Open Window 'Login' =================================");
 
-        UIModule.Instance.OpenWindow("LoginScene", "Launch");
+        if (HostRun.Current.Options.GameServerStarting is { IsCompleted: false } server)
+        {
+            // A returning player logs in the moment the login opens, so it opens once the casino
+            // server accepts connections; it loads meanwhile (an open while it loads waits for it),
+            // and the loading screen keeps drawing.
+            UIModule.Instance.LoadWindow(LoginWindow, false);
+            while (!server.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+
+        UIModule.Instance.OpenWindow(LoginWindow, "Launch");
         StartCoroutine(CollectOnceShown());
         yield return null;
     }
+
+    private const string LoginWindow = "LoginScene";
 
     /// <summary>Frames the login window may take before the boot's collection runs without waiting for it.</summary>
     internal const int CollectPatienceFrames = 300;
@@ -65,7 +80,7 @@ public sealed class Game : HkGame
     /// <see cref="CollectPatienceFrames"/> frames) instead of holding up its load.</summary>
     private static IEnumerator CollectOnceShown()
     {
-        for (var i = 0; i < CollectPatienceFrames && !UIModule.Instance.IsOpen("LoginScene"); i++)
+        for (var i = 0; i < CollectPatienceFrames && !UIModule.Instance.IsOpen(LoginWindow); i++)
         {
             yield return null;
         }

@@ -61,14 +61,13 @@ public sealed class CasinoServer : IAsyncDisposable
 
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
-    public static async Task<CasinoServer> StartAsync(CasinoServerOptions options, CancellationToken ct = default)
+    public static Task<CasinoServer> StartAsync(CasinoServerOptions options, CancellationToken ct = default) => StartAsync(options, null, ct);
+
+    /// <summary>The start with the game port held by <paramref name="gamePort"/> until the room server binds it.</summary>
+    internal static async Task<CasinoServer> StartAsync(CasinoServerOptions options, HeldPort? gamePort, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!IPAddress.TryParse(options.Host == "localhost" ? "127.0.0.1" : options.Host, out var address))
-        {
-            throw new ArgumentException($"'{options.Host}' is not an IP address: give 127.0.0.1 for this machine only, or an address of one of its interfaces.", nameof(options));
-        }
-
+        var address = AddressOf(options);
         Directory.CreateDirectory(options.DataFolder);
         var database = CasinoDatabase.FromSetting(options.Database, options.DataFolder);
         IHost? host = null;
@@ -90,7 +89,7 @@ public sealed class CasinoServer : IAsyncDisposable
             rooms = new RoomServer(new Rooms.Server.ServerSettings
             {
                 Address = address,
-                Port = options.GamePort,
+                Port = gamePort?.Port ?? options.GamePort,
                 Log = options.Log is { } log ? (level, text) =>
                 {
                     if (level >= Rooms.LogLevel.Warning)
@@ -102,6 +101,7 @@ public sealed class CasinoServer : IAsyncDisposable
             });
             var zone = CasinoZone.Attach(rooms, grains, accounts, services, options.Limits, new ZoneMetrics(registry),
                 host.Services.GetRequiredService<ILoggerFactory>().CreateLogger<CasinoZone>());
+            gamePort?.Release();
             rooms.Start();
             OpsServer? ops = null;
             if (options.OpsPort is { } opsPort)
@@ -113,6 +113,7 @@ public sealed class CasinoServer : IAsyncDisposable
         }
         catch
         {
+            gamePort?.Release();
             if (rooms is not null)
             {
                 await rooms.StopAsync().ConfigureAwait(false);
@@ -163,6 +164,13 @@ public sealed class CasinoServer : IAsyncDisposable
         _services.Store = store;
         _social.Current = social;
     }
+
+    /// <summary>The address the game port listens on.</summary>
+    /// <exception cref="ArgumentException">The options' host is not an IP address.</exception>
+    internal static IPAddress AddressOf(CasinoServerOptions options) =>
+        IPAddress.TryParse(options.Host == "localhost" ? "127.0.0.1" : options.Host, out var address)
+            ? address
+            : throw new ArgumentException($"'{options.Host}' is not an IP address: give 127.0.0.1 for this machine only, or an address of one of its interfaces.", nameof(options));
 
     /// <summary>The catalogue is read only when the store has a key: a server without one sells nothing.</summary>
     private static Store.StoreTrust StoreTrustOf(CasinoServerOptions options, string? storeKey, string? adsKey)

@@ -43,6 +43,21 @@ public sealed record HostOptions
     /// </summary>
     public System.Net.DnsEndPoint? GameServer { get; init; }
 
+    /// <summary>
+    /// A content server still starting when the run begins, giving its address (ending in "/") once
+    /// it serves: the boot waits for it before the main script runs, and the run then takes its
+    /// addresses as <see cref="ForContentServer(string)"/> gives them. A failed start stops the boot
+    /// there. Null: nothing to wait for.
+    /// </summary>
+    public Task<string>? ContentServerStarting { get; init; }
+
+    /// <summary>
+    /// Completes once the casino server at <see cref="GameServer"/> accepts connections (null: it
+    /// does already). The boot loads the login window meanwhile and opens it only then, as the login
+    /// may connect the moment it opens.
+    /// </summary>
+    public Task? GameServerStarting { get; init; }
+
     /// <summary>Packages and the three configuration files, all from the content server at <paramref name="baseUrl"/> (ending in "/").</summary>
     public static HostOptions ForContentServer(string baseUrl)
     {
@@ -58,6 +73,20 @@ public sealed record HostOptions
             ConfigDownloadUrl = baseUrl + ConfigFileNames.Server,
             GameConfigDownloadUrl = baseUrl + ConfigFileNames.Games,
             CollectionConfigDownloadUrl = baseUrl + ConfigFileNames.Collections,
+        };
+    }
+
+    /// <summary>These options with the content addresses of the server at <paramref name="baseUrl"/>, which no longer needs waiting for.</summary>
+    internal HostOptions WithContentServer(string baseUrl)
+    {
+        var content = ForContentServer(baseUrl);
+        return this with
+        {
+            ContentServerUrl = content.ContentServerUrl,
+            ConfigDownloadUrl = content.ConfigDownloadUrl,
+            GameConfigDownloadUrl = content.GameConfigDownloadUrl,
+            CollectionConfigDownloadUrl = content.CollectionConfigDownloadUrl,
+            ContentServerStarting = null,
         };
     }
 

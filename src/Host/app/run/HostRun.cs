@@ -16,6 +16,7 @@ public sealed class HostRun : IDisposable
     {
         Player = player;
         Options = options;
+        ContentServerReady = options.ContentServerStarting is { } starting ? TakeContentServerAsync(starting) : Task.CompletedTask;
     }
 
     /// <summary>The run of the running player, made with the default options when it has none yet.</summary>
@@ -38,8 +39,14 @@ public sealed class HostRun : IDisposable
     /// <summary>The player this run belongs to.</summary>
     public Player Player { get; }
 
-    /// <summary>The settings the run was started with; they do not change while it lasts.</summary>
-    public HostOptions Options { get; }
+    /// <summary>
+    /// The settings the run was started with. They change once at most: a content server still
+    /// starting gives its addresses when it serves, before the boot lets any script run.
+    /// </summary>
+    public HostOptions Options { get; private set; }
+
+    /// <summary>Completes once the options name a content server that serves (at once when none was starting); faulted with the start's failure.</summary>
+    public Task ContentServerReady { get; }
 
     /// <summary>True once the player has disposed the run.</summary>
     public bool IsDisposed { get; private set; }
@@ -86,6 +93,17 @@ public sealed class HostRun : IDisposable
         }
 
         return player.GetOrAdd(() => new HostRun(player, options));
+    }
+
+    // The run starts on the main thread, so the rest of this comes back there through the player's
+    // context, between frames: the options never change under a frame that reads them.
+    private async Task TakeContentServerAsync(Task<string> starting)
+    {
+        var baseUrl = await starting;
+        if (!IsDisposed)
+        {
+            Options = Options.WithContentServer(baseUrl);
+        }
     }
 
     private static HostRun StartWithDefaults(Player player) => player.GetOrAdd(() => new HostRun(player, HostOptions.Default));

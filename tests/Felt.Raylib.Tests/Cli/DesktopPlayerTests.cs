@@ -82,10 +82,64 @@ public sealed class DesktopPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_casino_server_that_fails_while_the_game_boots_ends_it_with_the_same_line_and_exit_code_1()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        BlockServerFolder();
+
+        // The failure ends the run long before its last frame; without it the run would take ten seconds.
+        var exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = _dir, Headless = true, Frames = 600 }, output, error);
+
+        AssertCasinoServerFailure(exit, error);
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void A_casino_server_failure_still_comes_before_a_missing_display()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = new StringWriter();
+        BlockServerFolder();
+        int exit;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            exit = DesktopPlayer.Run(new PlayerSettings { DataDirectory = _dir, Frames = 1 }, new StringWriter(), error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        AssertCasinoServerFailure(exit, error);
+    }
+
+    [Fact]
     public void A_usable_data_folder_passes_the_check_and_keeps_nothing_of_it()
     {
         Assert.Null(DesktopPlayer.CheckDataFolder(new PlayerSettings { DataDirectory = _dir }));
         Assert.Equal(["cache", "files"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    /// <summary>A file where the embedded casino server's folder belongs, so its start fails on the thread pool.</summary>
+    private void BlockServerFolder() => File.WriteAllText(Path.Combine(_dir, GameServerEndpoint.DataFolder), "");
+
+    private static void AssertCasinoServerFailure(int exit, StringWriter error)
+    {
+        Assert.Equal(1, exit);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("casino: The casino server could not start: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(" Give --server HOST:PORT to play on another casino server.", line.TrimEnd(), StringComparison.Ordinal);
+        Assert.Null(Player.Current);
     }
 
     [Theory]

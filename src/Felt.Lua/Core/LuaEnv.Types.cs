@@ -43,20 +43,20 @@ public sealed unsafe partial class LuaEnv
             {
                 parent = SubTable(parent, path[i]);
             }
-            PushString(_l, path[^1]);
-            PushClassTable(_l, t);
-            lua_rawset(_l, parent);
-            PushString(_l, CleanName(t));
-            if (lua_rawget(_l, cs) <= TNil)
+            if (t.IsNested)
             {
-                Pop(_l, 1);
-                PushString(_l, CleanName(t));
+                // Its owner's class table is the parent, whose metatable is the owner's own.
+                PushString(_l, path[^1]);
                 PushClassTable(_l, t);
-                lua_rawset(_l, cs);
+                lua_rawset(_l, parent);
             }
             else
             {
-                Pop(_l, 1);
+                SetPendingClass(parent, path[^1], t);
+            }
+            if (!HasClassOrPending(cs, CleanName(t)))
+            {
+                SetPendingClass(cs, CleanName(t), t);
             }
         }
         lua_settop(_l, top);
@@ -74,6 +74,16 @@ public sealed unsafe partial class LuaEnv
         PushString(_l, name);
         if (lua_rawget(_l, parent) != TTable)
         {
+            Pop(_l, 1);
+            PushString(_l, name);
+
+            // A class waiting under that name is the table, as it would be had it been made at once.
+            if (ResolvePendingClass(_l, parent, -1))
+            {
+                lua_rotate(_l, -2, 1);
+                Pop(_l, 1);
+                return lua_gettop(_l);
+            }
             Pop(_l, 1);
             lua_createtable(_l, 0, 4);
             PushString(_l, name);

@@ -59,9 +59,20 @@ public sealed class Game : HkGame
             // server accepts connections; it loads meanwhile (an open while it loads waits for it),
             // and the loading screen keeps drawing.
             UIModule.Instance.LoadWindow(LoginWindow, false);
-            while (!server.IsCompleted)
+            Text? status = null;
+            for (var frame = 0; !server.IsCompleted; frame++)
             {
+                if (frame == StatusPatienceFrames)
+                {
+                    status = ShowStatus(WaitingForServerText);
+                }
+
                 yield return null;
+            }
+
+            if (status is not null)
+            {
+                Destroy(status.sceneObject);
             }
         }
 
@@ -71,6 +82,37 @@ public sealed class Game : HkGame
     }
 
     private const string LoginWindow = "LoginScene";
+
+    /// <summary>Frames of waiting for the casino server before the loading screen says what it waits for.</summary>
+    internal const int StatusPatienceFrames = 30;
+
+    internal const string WaitingForServerText = "Starting the casino server…";
+
+    /// <summary>A line near the bottom of the loading screen ("Canvas/Status"); null without the loading canvas.</summary>
+    private Text? ShowStatus(string line)
+    {
+        if (transform.Find("Canvas") is not RectTransform canvas)
+        {
+            return null;
+        }
+
+        var so = new SceneObject("Status", typeof(RectTransform));
+        so.transform.SetParent(canvas, false);
+        var rect = (RectTransform)so.transform;
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        rect.sizeDelta = new Vector2(0, 60);
+        rect.anchoredPosition = new Vector2(0, 40);
+        var label = so.AddComponent<Text>();
+        label.font = Font.Default;
+        label.text = line;
+        label.fontSize = 28;
+        label.color = Color.white;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
 
     /// <summary>Frames the login window may take before the boot's collection runs without waiting for it.</summary>
     internal const int CollectPatienceFrames = 300;

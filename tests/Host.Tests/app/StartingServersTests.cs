@@ -69,14 +69,36 @@ public sealed class StartingServersTests : IDisposable
     {
         var sandbox = Boot(HostOptions.Default with { GameServerStarting = _game.Task });
 
-        sandbox.Player.RunFrames(20);
+        sandbox.Player.RunFrames(10);
         Assert.Equal(1, sandbox.Count("Open Window 'Login'"));
         Assert.True(UIModule.Instance.IsLoad("LoginScene"), "the login window loads meanwhile");
+        Assert.False(AppEngine.EngineInstance!.IsInited);
+        Assert.Null(Status());
+
+        // A wait long enough to notice says what it waits for.
+        sandbox.Player.RunFrames(Game.StatusPatienceFrames);
+        Assert.Equal(Game.WaitingForServerText, Status()?.text);
         Assert.False(AppEngine.EngineInstance!.IsInited);
 
         _game.SetResult();
         Assert.True(sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
+        sandbox.Player.Step();
+        Assert.Null(Status());
     }
+
+    [Fact]
+    public void A_casino_server_that_answers_before_the_login_loads_leaves_no_status_line()
+    {
+        var sandbox = Boot(HostOptions.Default with { GameServerStarting = _game.Task });
+        sandbox.Player.RunFrames(5);
+
+        _game.SetResult();
+        Assert.True(sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
+        sandbox.Player.RunFrames(Game.StatusPatienceFrames);
+        Assert.Null(Status());
+    }
+
+    private static Text? Status() => SceneObject.Find("Game")!.transform.Find("Canvas/Status")?.sceneObject.GetComponent<Text>();
 
     private HostSandbox Boot(HostOptions options)
     {

@@ -14,6 +14,9 @@ internal sealed class ContentEndpoints : IDisposable
     /// <summary>The folder the build publishes content/ into, beside the executable.</summary>
     public const string PublishedFolder = "published";
 
+    private const string BlocksOutsideFrames =
+        "The player waits for its content server only before its first frame or after its last, outside any frame; the start runs on the thread pool, so it never needs this thread.";
+
     private readonly Task<ContentServer>? _server;
 
     private ContentEndpoints(Casino.Host.HostOptions hostOptions, Task<ContentServer>? server)
@@ -47,25 +50,29 @@ internal sealed class ContentEndpoints : IDisposable
         return new ContentEndpoints(Casino.Host.HostOptions.Default with { ContentServerStarting = BaseUrlAsync(server) }, server);
     }
 
-    /// <summary>Waits for the start to end, then stops the server if it started; a failed start has nothing to stop.</summary>
-    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The player stops its content server after its last frame, outside any frame; the start runs on the thread pool, so it never needs this thread.")]
-    public void Dispose()
+    /// <summary>Waits for the start to end, however it ends; <see cref="Started"/> then says how.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = BlocksOutsideFrames)]
+    public void WaitStarted()
     {
-        if (_server is null)
-        {
-            return;
-        }
-
         try
         {
-            _server.Wait();
+            _server?.Wait();
         }
         catch (AggregateException)
         {
-            return;
+            // Reported from Started by whoever asks.
         }
+    }
 
-        _server.Result.Dispose();
+    /// <summary>Waits for the start to end, then stops the server if it started; a failed start has nothing to stop.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = BlocksOutsideFrames)]
+    public void Dispose()
+    {
+        WaitStarted();
+        if (_server is { IsCompletedSuccessfully: true })
+        {
+            _server.Result.Dispose();
+        }
     }
 
     private static async Task<string> BaseUrlAsync(Task<ContentServer> server) => (await server.ConfigureAwait(false)).BaseUrl;

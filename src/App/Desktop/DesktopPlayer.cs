@@ -216,14 +216,15 @@ public static class DesktopPlayer
         start?.ContinueWith(_ => player.MainThread.Post(player.Quit), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>
-    /// Once both starts have ended (the servers are stopped for it), the line and exit code of the
-    /// first that failed, the content server before the casino server as they were started; null
-    /// when both started. A failure of a kind never expected is thrown again as it was.
+    /// Once both starts have ended, the line and exit code of the first that failed, the content
+    /// server before the casino server as they were started; null when both started. A failure of
+    /// a kind never expected is thrown again as it was. The servers keep running until the player
+    /// is gone, so its client leaves them before they stop.
     /// </summary>
     private static int? StartFailure(ContentEndpoints? content, GameServerEndpoint? game, TextWriter error)
     {
-        content?.Dispose();
-        game?.Dispose();
+        content?.WaitStarted();
+        game?.WaitStarted();
         if (content?.Started.Exception?.GetBaseException() is { } contentFailure)
         {
             return IsContentFailure(contentFailure) ? Refuse(error, ExitCode.Failed, ContentFailure(contentFailure)) : Rethrow(contentFailure);

@@ -85,6 +85,20 @@ internal sealed class GameServerEndpoint : IDisposable
         }
     }
 
+    /// <summary>Waits for the start to end, however it ends; <see cref="Ready"/> then says how.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The player waits for its casino server only before its first frame or after its last, outside any frame; the start runs on the thread pool, so it never needs this thread.")]
+    public void WaitStarted()
+    {
+        try
+        {
+            Ready.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported from Ready by whoever asks.
+        }
+    }
+
     public void Dispose()
     {
         if (_launch is not null)

@@ -5,8 +5,9 @@ namespace Casino.Server.Hosting;
 
 /// <summary>
 /// A free port bound, not listened on, so that its number can be handed out before the server that
-/// will listen there is ready: nothing else binds it meanwhile, and a connection to it is refused
-/// as to any closed port. Released the moment before the real listener binds it.
+/// will listen there is ready: the system gives it to no other socket that asks for a free port
+/// meanwhile, and a connection to it is refused as to any closed port. Released the moment before
+/// the real listener binds it.
 /// </summary>
 internal sealed class HeldPort : IDisposable
 {

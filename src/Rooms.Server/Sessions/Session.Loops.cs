@@ -14,6 +14,13 @@ internal sealed partial class Session
         {
             while (_closeReason is null)
             {
+                if (_transport is SocketFrameTransport { HasWholeFrame: false })
+                {
+                    // The next request needs a system call and most likely a wait: the replies
+                    // owed go out first, as an echo would send before it reads again.
+                    Release();
+                }
+
                 var reading = _transport!.ReadAsync(_limits, _cts.Token);
                 if (!reading.IsCompleted)
                 {

@@ -1,0 +1,43 @@
+using BenchmarkDotNet.Attributes;
+using Rooms.Protocol;
+
+namespace Rooms.Bench;
+
+/// <summary>What the server does for one extension request besides the system calls: decode the
+/// frame, read its fields, build and encode the answer. Allocations per request are the figure to
+/// watch: at hundreds of thousands of requests a second they are what the collector works through.</summary>
+[MemoryDiagnoser]
+public class RequestPathBenchmarks
+{
+    private static readonly ProtocolLimits Limits = new(256 * 1024, 60, 2048);
+    private byte[] _payload = [];
+    private Message _request;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var frame = BareClient.Request(7);
+        _payload = frame[ProtocolLimits.HeaderBytes..];
+        _request = FrameCodec.DecodePayload(_payload, 0, Limits);
+    }
+
+    [Benchmark]
+    public DataObject Decode() => FrameCodec.DecodePayload(_payload, 0, Limits).Body;
+
+    [Benchmark]
+    public byte[] Answer() => Reply(_request.Body);
+
+    [Benchmark]
+    public byte[] DecodeAndAnswer() => Reply(FrameCodec.DecodePayload(_payload, 0, Limits).Body);
+
+    /// <summary>The fields the dispatcher reads and the body an echoing extension sends back.</summary>
+    private static byte[] Reply(DataObject request)
+    {
+        var command = Wire.Utf(request, Keys.Command);
+        var parameters = Wire.OptObject(request, Keys.Params) ?? new DataObject();
+        var body = new DataObject();
+        body.PutUtfString(Keys.Command, command);
+        body.PutDataObject(Keys.Params, parameters);
+        return FrameCodec.Encode(MessageType.ExtensionResponse, body, Limits.CompressThreshold);
+    }
+}

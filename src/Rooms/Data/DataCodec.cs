@@ -57,14 +57,15 @@ public static class DataCodec
         CheckDepth(depth, limits);
         CheckCount(obj.Size, limits);
         WriteU32(w, (uint)obj.Size);
-        foreach (var key in obj.GetKeys())
+        for (var i = 0; i < obj.Size; i++)
         {
+            var key = obj.KeyAt(i);
             var keyLength = Encoding.UTF8.GetByteCount(key);
             var span = w.GetSpan(1 + keyLength);
             span[0] = (byte)keyLength;
             Encoding.UTF8.GetBytes(key, span[1..]);
             w.Advance(1 + keyLength);
-            WriteValue(w, obj.GetValue(key)!.Value, limits, depth);
+            WriteValue(w, obj.ValueAt(i), limits, depth);
         }
     }
 

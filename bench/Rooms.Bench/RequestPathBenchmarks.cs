@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Rooms.Protocol;
+using Rooms.Server;
 
 namespace Rooms.Bench;
 
@@ -10,6 +11,8 @@ namespace Rooms.Bench;
 public class RequestPathBenchmarks
 {
     private static readonly ProtocolLimits Limits = new(256 * 1024, 60, 2048);
+    private readonly DataObject _body = new();
+    private readonly Zone _zone = new RoomServer(new ServerSettings()).AddZone("bench");
     private byte[] _payload = [];
     private Message _request;
 
@@ -21,23 +24,25 @@ public class RequestPathBenchmarks
         _request = FrameCodec.DecodePayload(_payload, 0, Limits);
     }
 
+    /// <summary>Into a new body, as the client library decodes (its messages wait in a queue).</summary>
     [Benchmark]
     public DataObject Decode() => FrameCodec.DecodePayload(_payload, 0, Limits).Body;
+
+    /// <summary>Into the connection's one body, as the server decodes.</summary>
+    [Benchmark]
+    public DataObject DecodeReused() => FrameCodec.DecodePayload(_payload, 0, Limits, _body).Body;
 
     [Benchmark]
     public byte[] Answer() => Reply(_request.Body);
 
     [Benchmark]
-    public byte[] DecodeAndAnswer() => Reply(FrameCodec.DecodePayload(_payload, 0, Limits).Body);
+    public byte[] DecodeAndAnswer() => Reply(FrameCodec.DecodePayload(_payload, 0, Limits, _body).Body);
 
-    /// <summary>The fields the dispatcher reads and the body an echoing extension sends back.</summary>
-    private static byte[] Reply(DataObject request)
+    /// <summary>The fields the dispatcher reads and the answer an echoing extension sends back.</summary>
+    private byte[] Reply(DataObject request)
     {
         var command = Wire.Utf(request, Keys.Command);
         var parameters = Wire.OptObject(request, Keys.Params) ?? new DataObject();
-        var body = new DataObject();
-        body.PutUtfString(Keys.Command, command);
-        body.PutDataObject(Keys.Params, parameters);
-        return FrameCodec.Encode(MessageType.ExtensionResponse, body, Limits.CompressThreshold);
+        return ServerFrames.ExtensionResponse(_zone, command, parameters, null);
     }
 }

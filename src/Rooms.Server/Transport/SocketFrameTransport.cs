@@ -16,6 +16,10 @@ internal sealed class SocketFrameTransport : IFrameTransport
     private const int BufferBytes = 4096;
 
     private readonly Socket _socket;
+
+    /// <summary>Every message's top-level body is decoded into this one object: the session is done
+    /// with a message (it keeps only the objects nested in it) before it reads the next.</summary>
+    private readonly DataObject _body = new();
     private byte[] _receive = new byte[BufferBytes];
     private int _start;
     private int _end;
@@ -86,7 +90,7 @@ internal sealed class SocketFrameTransport : IFrameTransport
             need += length;
             if (have >= need)
             {
-                message = FrameCodec.DecodePayload(_receive.AsSpan(_start + ProtocolLimits.HeaderBytes, length), flags, limits);
+                message = FrameCodec.DecodePayload(_receive.AsSpan(_start + ProtocolLimits.HeaderBytes, length), flags, limits, _body);
                 _start += need;
                 if (_start == _end)
                 {

@@ -35,6 +35,15 @@ public static class DataCodec
         return obj;
     }
 
+    /// <summary>Decodes into <paramref name="into"/>, which is emptied first; the objects nested in it are new.</summary>
+    internal static DataObject DecodeObject(ReadOnlySpan<byte> bytes, DataLimits limits, DataObject into)
+    {
+        var r = new DataReader(bytes, limits);
+        var obj = r.ReadObject(1, into);
+        r.EnsureEnd();
+        return obj;
+    }
+
     public static DataArray DecodeArray(ReadOnlySpan<byte> bytes, DataLimits limits)
     {
         var r = new DataReader(bytes, limits);

@@ -77,6 +77,14 @@ public sealed class DataObject
     /// checked for repeats.</summary>
     internal void PutDecoded(string key, DataValue value) => Add(key, value);
 
+    /// <summary>Empties the object for another use; the entries' array stays.</summary>
+    internal void Clear()
+    {
+        Array.Clear(_entries, 0, _count);
+        _count = 0;
+        _index = null;
+    }
+
     internal string KeyAt(int i) => _entries[i].Key;
 
     internal DataValue ValueAt(int i) => _entries[i].Value;

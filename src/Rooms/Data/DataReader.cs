@@ -28,11 +28,12 @@ internal ref struct DataReader
         }
     }
 
-    public DataObject ReadObject(int depth)
+    public DataObject ReadObject(int depth, DataObject? into = null)
     {
         CheckDepth(depth);
         var count = ReadCount(2);
-        var obj = new DataObject(count);
+        var obj = into ?? new DataObject(count);
+        obj.Clear();
         for (var i = 0; i < count; i++)
         {
             var keyLength = ReadU8();

@@ -78,7 +78,9 @@ internal static class FrameCodec
         return true;
     }
 
-    public static Message DecodePayload(ReadOnlySpan<byte> payload, byte flags, ProtocolLimits limits)
+    /// <param name="body">When given, the message's body is decoded into it (emptied first) rather
+    /// than into a new object, for a reader that is done with one message before it takes the next.</param>
+    public static Message DecodePayload(ReadOnlySpan<byte> payload, byte flags, ProtocolLimits limits, DataObject? body = null)
     {
         byte[]? inflated = null;
         if ((flags & FlagCompressed) != 0)
@@ -99,7 +101,8 @@ internal static class FrameCodec
 
         try
         {
-            return new Message(type, DataCodec.DecodeObject(payload[1..], limits.Data));
+            var data = payload[1..];
+            return new Message(type, body is null ? DataCodec.DecodeObject(data, limits.Data) : DataCodec.DecodeObject(data, limits.Data, body));
         }
         catch (DataFormatException e)
         {

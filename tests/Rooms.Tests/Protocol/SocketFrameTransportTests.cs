@@ -45,16 +45,17 @@ public class SocketFrameTransportTests
 
             client.Shutdown(SocketShutdown.Send);
         });
-        var read = new List<Message>();
+        // A message's body is good until the next read (the transport decodes into one object).
+        var read = new List<(MessageType Type, int I, byte[] M)>();
         using var cts = new CancellationTokenSource(TestClient.Patience);
         while (await transport.ReadAsync(Limits, cts.Token) is { } m)
         {
-            read.Add(m);
+            read.Add((m.Type, m.Body.GetInt("i"), m.Body.GetByteArray("m")!.Bytes));
         }
 
         await sending;
-        Assert.Equal([1, 2, 3, 4, 5], read.Select(m => m.Body.GetInt("i")));
-        Assert.Equal([10, 10_000, 0, 5000, 3], read.Select(m => m.Body.GetByteArray("m")!.Length));
+        Assert.Equal([1, 2, 3, 4, 5], read.Select(m => m.I));
+        Assert.Equal([Bytes(1, 10), Bytes(2, 10_000), Bytes(3, 0), Bytes(4, 5000), Bytes(5, 3)], read.Select(m => m.M));
         Assert.All(read, m => Assert.Equal(MessageType.Extension, m.Type));
     }
 
@@ -121,9 +122,11 @@ public class SocketFrameTransportTests
     {
         var body = new DataObject();
         body.PutInt("i", i);
-        body.PutByteArray("m", Enumerable.Range(0, bytes).Select(b => (byte)(b * 7 + i)).ToArray());
+        body.PutByteArray("m", Bytes(i, bytes));
         return FrameCodec.Encode(MessageType.Extension, body, 0);
     }
+
+    private static byte[] Bytes(int i, int count) => Enumerable.Range(0, count).Select(b => (byte)(b * 7 + i)).ToArray();
 
     private static async Task<(Socket Client, Socket Server)> PairAsync()
     {

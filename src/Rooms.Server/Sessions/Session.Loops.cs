@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Rooms.Protocol;
+using Rooms.Transport;
 
 namespace Rooms.Server;
 

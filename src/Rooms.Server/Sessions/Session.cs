@@ -154,7 +154,7 @@ internal sealed partial class Session
             else if (stream is NetworkStream)
             {
                 // Plain TCP: what the sniff read goes to a transport that works the socket itself.
-                _transport = new SocketFrameTransport(_socket, first.Buffer, RemoteEndPoint);
+                _transport = new SocketFrameTransport(_socket, first.Buffer, RemoteEndPoint, reuseBody: true);
                 reader.AdvanceTo(first.Buffer.End);
                 await reader.CompleteAsync().ConfigureAwait(false);
             }

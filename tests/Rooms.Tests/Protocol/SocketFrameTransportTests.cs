@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Casino.Testing.Rooms;
 using Rooms.Protocol;
-using Rooms.Server;
+using Rooms.Transport;
 
 namespace Rooms.Tests;
 
@@ -33,7 +33,7 @@ public class SocketFrameTransportTests
         var wire = frames.SelectMany(f => f).ToArray();
         var (client, server) = await PairAsync();
         using var _ = client;
-        var transport = new SocketFrameTransport(server, new ReadOnlySequence<byte>(wire, 0, alreadyRead), "peer");
+        var transport = new SocketFrameTransport(server, new ReadOnlySequence<byte>(wire, 0, alreadyRead), "peer", reuseBody: true);
         await using var __ = transport;
 
         var sending = Task.Run(async () =>
@@ -60,11 +60,26 @@ public class SocketFrameTransportTests
     }
 
     [Fact]
+    public async Task Without_reuse_each_message_keeps_a_body_of_its_own()
+    {
+        var (client, server) = await PairAsync();
+        using var _ = client;
+        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer", reuseBody: false);
+        await client.SendAsync(Frame(1, 4).Concat(Frame(2, 8)).ToArray());
+
+        var first = await transport.ReadAsync(Limits, CancellationToken.None);
+        var second = await transport.ReadAsync(Limits, CancellationToken.None);
+
+        Assert.Equal(1, first!.Value.Body.GetInt("i"));
+        Assert.Equal(2, second!.Value.Body.GetInt("i"));
+    }
+
+    [Fact]
     public async Task A_peer_that_closes_inside_a_frame_is_a_protocol_error()
     {
         var (client, server) = await PairAsync();
         using var _ = client;
-        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer");
+        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer", reuseBody: true);
         var frame = Frame(1, 100);
         await client.SendAsync(frame.AsMemory(0, 50));
         client.Shutdown(SocketShutdown.Send);
@@ -78,7 +93,7 @@ public class SocketFrameTransportTests
     {
         var (client, server) = await PairAsync();
         using var _ = client;
-        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer");
+        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer", reuseBody: true);
         var frame = Frame(1, Limits.MaxMessageBytes + 10);
 
         await client.SendAsync(frame.AsMemory(0, ProtocolLimits.HeaderBytes));
@@ -95,7 +110,7 @@ public class SocketFrameTransportTests
     {
         var (client, server) = await PairAsync();
         using var _ = client;
-        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer");
+        await using var transport = new SocketFrameTransport(server, ReadOnlySequence<byte>.Empty, "peer", reuseBody: true);
         var frames = Enumerable.Range(0, count).Select(i => Frame(i, i * 150)).ToList();
 
         foreach (var f in frames)

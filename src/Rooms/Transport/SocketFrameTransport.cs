@@ -2,9 +2,8 @@ using System.Buffers;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Rooms.Protocol;
-using Rooms.Transport;
 
-namespace Rooms.Server;
+namespace Rooms.Transport;
 
 /// <summary>Frames straight over a plain TCP socket: one buffer to receive into, frames decoded
 /// where they lie, a batch of replies sent with one call. A
@@ -17,9 +16,10 @@ internal sealed class SocketFrameTransport : IFrameTransport
 
     private readonly Socket _socket;
 
-    /// <summary>Every message's top-level body is decoded into this one object: the session is done
-    /// with a message (it keeps only the objects nested in it) before it reads the next.</summary>
-    private readonly DataObject _body = new();
+    /// <summary>When set, every message's top-level body is decoded into this one object, for a
+    /// reader that is done with a message (keeping at most the objects nested in it) before it
+    /// reads the next, as the server's sessions are; a reader that queues messages gets new ones.</summary>
+    private readonly DataObject? _body;
     private byte[] _receive = new byte[BufferBytes];
     private int _start;
     private int _end;
@@ -29,9 +29,10 @@ internal sealed class SocketFrameTransport : IFrameTransport
 
     /// <param name="received">Bytes already read off the socket (while telling raw frames from an
     /// upgrade request); they come first.</param>
-    public SocketFrameTransport(Socket socket, ReadOnlySequence<byte> received, string remoteEndPoint)
+    public SocketFrameTransport(Socket socket, ReadOnlySequence<byte> received, string remoteEndPoint, bool reuseBody)
     {
         _socket = socket;
+        _body = reuseBody ? new DataObject() : null;
         RemoteEndPoint = remoteEndPoint;
         EnsureRoom((int)received.Length);
         received.CopyTo(_receive);

@@ -34,7 +34,11 @@ internal sealed class SocketFrameTransport : IFrameTransport
         _socket = socket;
         _body = reuseBody ? new DataObject() : null;
         RemoteEndPoint = remoteEndPoint;
-        EnsureRoom((int)received.Length);
+        if (received.Length >= _receive.Length)
+        {
+            _receive = new byte[(int)received.Length + BufferBytes];
+        }
+
         received.CopyTo(_receive);
         _end = (int)received.Length;
     }
@@ -115,16 +119,17 @@ internal sealed class SocketFrameTransport : IFrameTransport
         return false;
     }
 
-    /// <summary>Room for <paramref name="need"/> bytes from the front, and at least one free byte to receive into.</summary>
+    /// <summary>Free room to receive into while a frame of <paramref name="need"/> bytes is
+    /// incomplete. The buffer doubles as bytes arrive rather than taking the claimed size at once,
+    /// so a header alone cannot make a connection hold a buffer of the message limit.</summary>
     private void EnsureRoom(int need)
     {
-        var size = Math.Max(need, _end + 1);
-        if (size <= _receive.Length)
+        if (_end < _receive.Length)
         {
             return;
         }
 
-        var bigger = new byte[Math.Max(size, BufferBytes)];
+        var bigger = new byte[Math.Max(Math.Min(_receive.Length * 2, need), _end + 1)];
         _receive.AsSpan(_start, _end - _start).CopyTo(bigger);
         _end -= _start;
         _start = 0;

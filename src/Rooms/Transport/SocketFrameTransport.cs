@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Rooms.Protocol;
@@ -6,9 +7,9 @@ using Rooms.Protocol;
 namespace Rooms.Transport;
 
 /// <summary>Frames straight over a plain TCP socket: one buffer to receive into, frames decoded
-/// where they lie, a batch of replies sent with one call. A
-/// stream and a pipe in between cost a few state machines and copies per request, which at
-/// thousands of small requests a second is most of what the server does besides the system calls.</summary>
+/// where they lie, a batch of frames sent with one call. A stream and a pipe in between cost a few
+/// state machines and copies per message, which at thousands of small requests a second is most
+/// of what the server does besides the system calls. TLS and WebSocket keep the stream transports.</summary>
 internal sealed class SocketFrameTransport : IFrameTransport
 {
     /// <summary>Most frames are far smaller; larger ones grow the buffer for as long as they need it.</summary>
@@ -53,7 +54,7 @@ internal sealed class SocketFrameTransport : IFrameTransport
         {
             var have = _end - _start;
             return have >= ProtocolLimits.HeaderBytes
-                && have - ProtocolLimits.HeaderBytes >= (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(_receive.AsSpan(_start + 1));
+                && have - ProtocolLimits.HeaderBytes >= (long)BinaryPrimitives.ReadUInt32BigEndian(_receive.AsSpan(_start + 1));
         }
     }
 

@@ -71,6 +71,11 @@ foreach (var n in clients)
             var clientSwitches = Median(all[setup].Select(x => x.ClientSwitches));
             Console.WriteLine($"{n,8} {setup,7} thread switches per request: server {switches:0.00} (echo {Median(floor.Select(x => x.ServerSwitches)):0.00}), client {clientSwitches:0.00} (echo's bare clients {Median(floor.Select(x => x.ClientSwitches)):0.00})");
             Console.WriteLine($"{n,8} {setup,7} vs echo: throughput {rate:N0}/{floorRate:N0} = {rate / floorRate:0.00}x, p99 {p99:0.00}/{floorP99:0.00} ms = {p99 / floorP99:0.00}x, server µs/req {cpu:0.0}/{floorCpu:0.0} = {cpu / floorCpu:0.00}x, client µs/req {clientCpu:0.0}/{floorClientCpu:0.0} = {clientCpu / floorClientCpu:0.00}x, server allocates {Median(all[setup].Select(x => x.ServerBytes)):0} B/req (medians over the rounds)");
+            // A busy machine moves whole rounds up and down; each round against the echo run just
+            // before it gives the spread to quote.
+            var rateRatios = all[setup].Zip(floor, (x, f) => x.RequestsPerSecond / f.RequestsPerSecond).Order().ToArray();
+            var p99Ratios = all[setup].Zip(floor, (x, f) => x.P99Ms / f.P99Ms).Order().ToArray();
+            Console.WriteLine($"{n,8} {setup,7} vs echo, round by round: throughput {rateRatios[0]:0.00}-{rateRatios[^1]:0.00}x, p99 {p99Ratios[0]:0.00}-{p99Ratios[^1]:0.00}x");
         }
     }
 }

@@ -41,7 +41,7 @@ internal static class BenchServer
             else if (line == "cpu")
             {
                 using var self = Process.GetCurrentProcess();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes()}"));
             }
             else if (line == "stop")
             {

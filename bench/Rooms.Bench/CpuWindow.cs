@@ -5,8 +5,8 @@ namespace Rooms.Bench;
 
 /// <summary>Processor time and thread switches spent by the server and by this (client) process
 /// over the measured window. Switches per request count the hand-overs between threads, which a
-/// busy machine does not inflate the way it stretches time.</summary>
-internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSwitches, long ClientSwitches)
+/// busy machine does not inflate the way it stretches time; nor does it inflate the bytes the server allocates.</summary>
+internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSwitches, long ClientSwitches, long ServerAllocated)
 {
     public static async Task<Func<Task<CpuWindow>>> StartAsync(ServerProcess server)
     {
@@ -18,7 +18,7 @@ internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSw
         {
             var server1 = await server.CpuAsync();
             var client1 = Process.GetCurrentProcess().TotalProcessorTime;
-            return new CpuWindow(server1 - server0, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0);
+            return new CpuWindow(server1.Cpu - server0.Cpu, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0, server1.Allocated - server0.Allocated);
         };
     }
 

@@ -14,6 +14,8 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
 
     public double ClientSwitches { get; init; }
 
+    public double ServerBytes { get; init; }
+
     public static LoadResult From(IEnumerable<long> ticks, TimeSpan elapsed, long heap, long rss, long idleRss, CpuWindow cpu)
     {
         var samples = ticks.ToArray();
@@ -27,6 +29,7 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
             ClientCpuUs = cpu.Client.TotalSeconds * perRequest,
             ServerSwitches = cpu.ServerSwitches * perRequest / 1e6,
             ClientSwitches = cpu.ClientSwitches * perRequest / 1e6,
+            ServerBytes = cpu.ServerAllocated * perRequest / 1e6,
         };
     }
 }

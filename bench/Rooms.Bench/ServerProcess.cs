@@ -45,12 +45,12 @@ internal sealed class ServerProcess : IAsyncDisposable
         return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The processor time the server has used so far, all threads.</summary>
-    public async Task<TimeSpan> CpuAsync()
+    /// <summary>The processor time the server has used so far, all threads, and the bytes it has allocated.</summary>
+    public async Task<(TimeSpan Cpu, long Allocated)> CpuAsync()
     {
         await _process.StandardInput.WriteLineAsync("cpu");
-        var line = (await _process.StandardOutput.ReadLineAsync())!;
-        return TimeSpan.FromTicks(long.Parse(line["CPU ".Length..], CultureInfo.InvariantCulture));
+        var parts = (await _process.StandardOutput.ReadLineAsync())!.Split(' ');
+        return (TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)), long.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 
     public async ValueTask DisposeAsync()

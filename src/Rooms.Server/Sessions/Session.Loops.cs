@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Rooms.Protocol;
+using Rooms.Transport;
 
 namespace Rooms.Server;
 
@@ -14,8 +15,18 @@ internal sealed partial class Session
         {
             while (_closeReason is null)
             {
+                // When the next request needs a system call (and most likely a wait), the replies
+                // owed go out first, as an echo sends before it reads again. Pushes that come
+                // while the read waits are not held, so one release before it is enough.
+                var released = false;
+                if (_transport is SocketFrameTransport { HasWholeFrame: false })
+                {
+                    Release();
+                    released = true;
+                }
+
                 var reading = _transport!.ReadAsync(_limits, _cts.Token);
-                if (!reading.IsCompleted)
+                if (!reading.IsCompleted && !released)
                 {
                     Release();
                 }

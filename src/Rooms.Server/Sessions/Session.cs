@@ -151,6 +151,13 @@ internal sealed partial class Session
                 await reader.CompleteAsync().ConfigureAwait(false);
                 _transport = new WebSocketFrameTransport(ws, stream, _socket, RemoteEndPoint);
             }
+            else if (stream is NetworkStream)
+            {
+                // Plain TCP: what the sniff read goes to a transport that works the socket itself.
+                _transport = new SocketFrameTransport(_socket, first.Buffer, RemoteEndPoint, reuseBody: true);
+                reader.AdvanceTo(first.Buffer.End);
+                await reader.CompleteAsync().ConfigureAwait(false);
+            }
             else
             {
                 reader.AdvanceTo(first.Buffer.Start);

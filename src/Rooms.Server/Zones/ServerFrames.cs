@@ -6,8 +6,35 @@ namespace Rooms.Server;
 /// reads shared state.</summary>
 internal static class ServerFrames
 {
+    /// <summary>The envelope of an extension response lives only while it is encoded, so each
+    /// thread keeps one for the next answer instead of making one per answer.</summary>
+    [ThreadStatic]
+    private static DataObject? _envelope;
+
     public static byte[] Encode(Zone zone, MessageType type, DataObject body) =>
         FrameCodec.Encode(type, body, zone.Server.Settings.CompressThreshold);
+
+    public static byte[] ExtensionResponse(Zone zone, string command, DataObject parameters, ServerRoom? room)
+    {
+        var body = _envelope ?? new DataObject();
+        _envelope = null;
+        try
+        {
+            body.PutUtfString(Keys.Command, command);
+            body.PutDataObject(Keys.Params, parameters);
+            if (room is not null)
+            {
+                body.PutInt(Keys.RoomId, room.Id);
+            }
+
+            return Encode(zone, MessageType.ExtensionResponse, body);
+        }
+        finally
+        {
+            body.Clear();
+            _envelope = body;
+        }
+    }
 
     public static DataObject UserObject(ServerUser user, ServerRoom? room)
     {

@@ -60,18 +60,8 @@ public sealed class ServerUser
     public void SetVariables(IEnumerable<Variable> variables) => Zone.SetUserVariables(this, [.. variables], fromClient: false);
 
     /// <summary>Pushes an extension response that no request asked for.</summary>
-    public void Send(string command, DataObject parameters, ServerRoom? room = null)
-    {
-        var body = new DataObject();
-        body.PutUtfString(Keys.Command, command);
-        body.PutDataObject(Keys.Params, parameters);
-        if (room is not null)
-        {
-            body.PutInt(Keys.RoomId, room.Id);
-        }
-
-        Session.Enqueue(ServerFrames.Encode(Zone, MessageType.ExtensionResponse, body));
-    }
+    public void Send(string command, DataObject parameters, ServerRoom? room = null) =>
+        Session.Enqueue(ServerFrames.ExtensionResponse(Zone, command, parameters, room));
 
     /// <summary>Closes the connection with a goodbye carrying the reason.</summary>
     public void Disconnect(string reason) => Session.Close(reason);

@@ -139,8 +139,11 @@ internal sealed partial class ClientConnection
                 stream = ssl;
             }
             var remote = $"{_host}:{_port}";
+            // Plain TCP goes straight to the socket; received messages wait in the event queue, so
+            // each gets a body of its own.
             _transport = _settings.UseWebSocket
                 ? new WebSocketFrameTransport(await WebSocketUpgrade.ConnectAsync(stream, _host, _port, _settings.WebSocketPath, timeout.Token).ConfigureAwait(false), stream, socket, remote)
+                : stream is NetworkStream ? new SocketFrameTransport(socket, System.Buffers.ReadOnlySequence<byte>.Empty, remote, reuseBody: false)
                 : new StreamFrameTransport(stream, socket, null, remote);
 
             var hello = new DataObject();

@@ -35,6 +35,15 @@ public static class DataCodec
         return obj;
     }
 
+    /// <summary>Decodes into <paramref name="into"/>, which is emptied first; the objects nested in it are new.</summary>
+    internal static DataObject DecodeObject(ReadOnlySpan<byte> bytes, DataLimits limits, DataObject into)
+    {
+        var r = new DataReader(bytes, limits);
+        var obj = r.ReadObject(1, into);
+        r.EnsureEnd();
+        return obj;
+    }
+
     public static DataArray DecodeArray(ReadOnlySpan<byte> bytes, DataLimits limits)
     {
         var r = new DataReader(bytes, limits);
@@ -57,14 +66,15 @@ public static class DataCodec
         CheckDepth(depth, limits);
         CheckCount(obj.Size, limits);
         WriteU32(w, (uint)obj.Size);
-        foreach (var key in obj.GetKeys())
+        for (var i = 0; i < obj.Size; i++)
         {
+            var key = obj.KeyAt(i);
             var keyLength = Encoding.UTF8.GetByteCount(key);
             var span = w.GetSpan(1 + keyLength);
             span[0] = (byte)keyLength;
             Encoding.UTF8.GetBytes(key, span[1..]);
             w.Advance(1 + keyLength);
-            WriteValue(w, obj.GetValue(key)!.Value, limits, depth);
+            WriteValue(w, obj.ValueAt(i), limits, depth);
         }
     }
 

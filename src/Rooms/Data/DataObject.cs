@@ -8,61 +8,144 @@ namespace Rooms;
 /// naming the key, because guessing a conversion would hide a protocol mistake.</summary>
 public sealed class DataObject
 {
-    private readonly Dictionary<string, DataValue> _values = new(StringComparer.Ordinal);
-    private readonly List<string> _order = [];
+    /// <summary>Messages hold a handful of keys, which a look along an array finds faster than a
+    /// hash and without the table's allocations; only larger objects get an index.</summary>
+    private const int IndexedFrom = 9;
+
+    private Entry[] _entries = [];
+    private int _count;
+    private Dictionary<string, int>? _index;
+    private KeyList? _keys;
+
+    public DataObject()
+    {
+    }
+
+    /// <summary>For the decoder, which knows how many keys follow.</summary>
+    internal DataObject(int capacity) => _entries = capacity == 0 ? [] : new Entry[capacity];
 
     public static DataObject NewInstance() => new();
 
-    public int Size => _values.Count;
+    public int Size => _count;
 
     /// <summary>Keys in the order they were first put.</summary>
-    public IReadOnlyList<string> GetKeys() => _order;
+    public IReadOnlyList<string> GetKeys() => _keys ??= new KeyList(this);
 
-    public bool ContainsKey(string key) => _values.ContainsKey(key);
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
     public bool RemoveElement(string key)
     {
-        if (!_values.Remove(key))
+        var i = IndexOf(key);
+        if (i < 0)
         {
             return false;
         }
 
-        _order.Remove(key);
+        _count--;
+        Array.Copy(_entries, i + 1, _entries, i, _count - i);
+        _entries[_count] = default;
+        if (_index is not null)
+        {
+            BuildIndex();
+        }
+
         return true;
     }
 
-    public bool IsNull(string key) => !_values.TryGetValue(key, out var v) || v.Type == DataType.Null;
+    public bool IsNull(string key) => IndexOf(key) is var i && (i < 0 || _entries[i].Value.Type == DataType.Null);
 
-    public DataValue? GetValue(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public DataValue? GetValue(string key) => IndexOf(key) is var i and >= 0 ? _entries[i].Value : null;
 
-    public DataType? GetType(string key) => _values.TryGetValue(key, out var v) ? v.Type : null;
+    public DataType? GetType(string key) => IndexOf(key) is var i and >= 0 ? _entries[i].Value.Type : null;
 
     public void Put(string key, DataValue value)
     {
         DataChecks.CheckKey(key);
         DataChecks.CheckValue(value);
-        if (_values.TryAdd(key, value))
+        var i = IndexOf(key);
+        if (i >= 0)
         {
-            _order.Add(key);
+            _entries[i].Value = value;
         }
         else
         {
-            _values[key] = value;
+            Add(key, value);
         }
     }
 
-    /// <summary>For the decoder, whose values are valid by construction.</summary>
-    internal void PutDecoded(string key, DataValue value)
+    /// <summary>For the decoder, whose values are valid by construction and whose keys it has
+    /// checked for repeats.</summary>
+    internal void PutDecoded(string key, DataValue value) => Add(key, value);
+
+    /// <summary>Empties the object for another use; the entries' array stays.</summary>
+    internal void Clear()
     {
-        _values.Add(key, value);
-        _order.Add(key);
+        Array.Clear(_entries, 0, _count);
+        _count = 0;
+        _index = null;
+    }
+
+    internal string KeyAt(int i) => _entries[i].Key;
+
+    internal DataValue ValueAt(int i) => _entries[i].Value;
+
+    private int IndexOf(string key)
+    {
+        if (_index is not null)
+        {
+            return _index.TryGetValue(key, out var at) ? at : -1;
+        }
+
+        for (var i = 0; i < _count; i++)
+        {
+            if (string.Equals(_entries[i].Key, key, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Add(string key, DataValue value)
+    {
+        if (_count == _entries.Length)
+        {
+            Array.Resize(ref _entries, Math.Max(4, _count * 2));
+        }
+
+        _entries[_count] = new Entry { Key = key, Value = value };
+        _count++;
+        if (_index is not null)
+        {
+            _index.Add(key, _count - 1);
+        }
+        else if (_count >= IndexedFrom)
+        {
+            BuildIndex();
+        }
+    }
+
+    private void BuildIndex()
+    {
+        if (_count < IndexedFrom)
+        {
+            _index = null;
+            return;
+        }
+
+        _index = new Dictionary<string, int>(_count, StringComparer.Ordinal);
+        for (var i = 0; i < _count; i++)
+        {
+            _index.Add(_entries[i].Key, i);
+        }
     }
 
     public void PutNull(string key) => Put(key, DataValue.Null);
-    public void PutBool(string key, bool value) => Put(key, new(DataType.Bool, value));
+    public void PutBool(string key, bool value) => Put(key, new(DataType.Bool, Boxes.Of(value)));
     public void PutByte(string key, byte value) => Put(key, new(DataType.Byte, value));
     public void PutShort(string key, short value) => Put(key, new(DataType.Short, value));
-    public void PutInt(string key, int value) => Put(key, new(DataType.Int, value));
+    public void PutInt(string key, int value) => Put(key, new(DataType.Int, Boxes.Of(value)));
     public void PutLong(string key, long value) => Put(key, new(DataType.Long, value));
     public void PutFloat(string key, float value) => Put(key, new(DataType.Float, value));
     public void PutDouble(string key, double value) => Put(key, new(DataType.Double, value));
@@ -122,9 +205,9 @@ public sealed class DataObject
                 }
 
                 var sb = new StringBuilder("{");
-                foreach (var key in o._order)
+                for (var i = 0; i < o._count; i++)
                 {
-                    sb.Append(sb.Length > 1 ? ", " : "").Append(key).Append('=').Append(Describe(o._values[key], depth + 1));
+                    sb.Append(sb.Length > 1 ? ", " : "").Append(o._entries[i].Key).Append('=').Append(Describe(o._entries[i].Value, depth + 1));
                 }
 
                 return sb.Append('}').ToString();
@@ -146,16 +229,42 @@ public sealed class DataObject
 
     private T? Get<T>(string key, DataType expected)
     {
-        if (!_values.TryGetValue(key, out var v) || v.Type == DataType.Null)
+        var i = IndexOf(key);
+        if (i < 0 || _entries[i].Value is { Type: DataType.Null })
         {
             return default;
         }
 
+        var v = _entries[i].Value;
         if (v.Type != expected)
         {
             throw new DataTypeException(key, expected, v.Type);
         }
 
         return (T)v.Value!;
+    }
+
+    private struct Entry
+    {
+        public string Key;
+        public DataValue Value;
+    }
+
+    /// <summary>A live view of the keys, made once per object when asked for.</summary>
+    private sealed class KeyList(DataObject owner) : IReadOnlyList<string>
+    {
+        public int Count => owner._count;
+
+        public string this[int index] => (uint)index < (uint)owner._count ? owner._entries[index].Key : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<string> GetEnumerator()
+        {
+            for (var i = 0; i < owner._count; i++)
+            {
+                yield return owner._entries[i].Key;
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

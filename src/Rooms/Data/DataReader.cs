@@ -28,11 +28,12 @@ internal ref struct DataReader
         }
     }
 
-    public DataObject ReadObject(int depth)
+    public DataObject ReadObject(int depth, DataObject? into = null)
     {
         CheckDepth(depth);
         var count = ReadCount(2);
-        var obj = new DataObject();
+        var obj = into ?? new DataObject(count);
+        obj.Clear();
         for (var i = 0; i < count; i++)
         {
             var keyLength = ReadU8();
@@ -41,7 +42,7 @@ internal ref struct DataReader
                 throw new DataFormatException("An object has an empty key.");
             }
 
-            var key = DataCodec.DecodeUtf8(Take(keyLength));
+            var key = DecodeShort(Take(keyLength));
             if (obj.ContainsKey(key))
             {
                 throw new DataFormatException($"An object holds the key \"{key}\" twice.");
@@ -68,13 +69,13 @@ internal ref struct DataReader
     private DataValue ReadValue(int depth)
     {
         var type = (DataType)ReadU8();
-        object? value = type switch
+        var value = type switch
         {
             DataType.Null => null,
-            DataType.Bool => ReadBool(),
+            DataType.Bool => Boxes.Of(ReadBool()),
             DataType.Byte => ReadU8(),
             DataType.Short => BinaryPrimitives.ReadInt16BigEndian(Take(2)),
-            DataType.Int => BinaryPrimitives.ReadInt32BigEndian(Take(4)),
+            DataType.Int => Boxes.Of(BinaryPrimitives.ReadInt32BigEndian(Take(4))),
             DataType.Long => BinaryPrimitives.ReadInt64BigEndian(Take(8)),
             DataType.Float => BinaryPrimitives.ReadSingleBigEndian(Take(4)),
             DataType.Double => BinaryPrimitives.ReadDoubleBigEndian(Take(8)),
@@ -102,7 +103,9 @@ internal ref struct DataReader
         var b => throw new DataFormatException($"A bool is encoded as {b}; only 0 and 1 are valid."),
     };
 
-    private string ReadUtf() => DataCodec.DecodeUtf8(Take(BinaryPrimitives.ReadUInt16BigEndian(Take(2))));
+    private string ReadUtf() => DecodeShort(Take(BinaryPrimitives.ReadUInt16BigEndian(Take(2))));
+
+    private static string DecodeShort(ReadOnlySpan<byte> bytes) => ShortStrings.TryGet(bytes) ?? DataCodec.DecodeUtf8(bytes);
 
     private bool[] ReadBools()
     {

@@ -10,27 +10,47 @@ internal static class FrameCodec
 {
     public const byte FlagCompressed = 1;
 
+    /// <summary>Past this a scratch buffer is let go rather than kept for the thread's next frame.</summary>
+    private const int KeptScratchBytes = 64 * 1024;
+
+    /// <summary>Each thread encodes into a buffer of its own and keeps it, so a frame costs one
+    /// allocation of its exact size.</summary>
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? _scratch;
+
     public static byte[] Encode(MessageType type, DataObject body, int compressThreshold)
     {
-        var w = new ArrayBufferWriter<byte>(64);
-        w.GetSpan(ProtocolLimits.HeaderBytes + 1);
-        w.Advance(ProtocolLimits.HeaderBytes);
-        w.GetSpan(1)[0] = (byte)type;
-        w.Advance(1);
-        DataCodec.Write(w, body, DataLimits.Default);
-        var payloadLength = w.WrittenCount - ProtocolLimits.HeaderBytes;
-        if (compressThreshold > 0 && payloadLength >= compressThreshold)
+        var w = _scratch ?? new ArrayBufferWriter<byte>(1024);
+        _scratch = null;
+        try
         {
-            var packed = Deflate(w.WrittenSpan[ProtocolLimits.HeaderBytes..]);
-            if (packed.Length < payloadLength)
+            w.GetSpan(ProtocolLimits.HeaderBytes + 1);
+            w.Advance(ProtocolLimits.HeaderBytes);
+            w.GetSpan(1)[0] = (byte)type;
+            w.Advance(1);
+            DataCodec.Write(w, body, DataLimits.Default);
+            var payloadLength = w.WrittenCount - ProtocolLimits.HeaderBytes;
+            if (compressThreshold > 0 && payloadLength >= compressThreshold)
             {
-                return WithHeader(packed, FlagCompressed);
+                var packed = Deflate(w.WrittenSpan[ProtocolLimits.HeaderBytes..]);
+                if (packed.Length < payloadLength)
+                {
+                    return WithHeader(packed, FlagCompressed);
+                }
+            }
+            var frame = w.WrittenSpan.ToArray();
+            frame[0] = 0;
+            BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payloadLength);
+            return frame;
+        }
+        finally
+        {
+            if (w.Capacity <= KeptScratchBytes)
+            {
+                w.ResetWrittenCount();
+                _scratch = w;
             }
         }
-        var frame = w.WrittenSpan.ToArray();
-        frame[0] = 0;
-        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payloadLength);
-        return frame;
     }
 
     /// <summary>Reads a header; refuses unknown flags and lengths outside 1..max at once, before
@@ -58,7 +78,9 @@ internal static class FrameCodec
         return true;
     }
 
-    public static Message DecodePayload(ReadOnlySpan<byte> payload, byte flags, ProtocolLimits limits)
+    /// <param name="body">When given, the message's body is decoded into it (emptied first) rather
+    /// than into a new object, for a reader that is done with one message before it takes the next.</param>
+    public static Message DecodePayload(ReadOnlySpan<byte> payload, byte flags, ProtocolLimits limits, DataObject? body = null)
     {
         byte[]? inflated = null;
         if ((flags & FlagCompressed) != 0)
@@ -79,7 +101,8 @@ internal static class FrameCodec
 
         try
         {
-            return new Message(type, DataCodec.DecodeObject(payload[1..], limits.Data));
+            var data = payload[1..];
+            return new Message(type, body is null ? DataCodec.DecodeObject(data, limits.Data) : DataCodec.DecodeObject(data, limits.Data, body));
         }
         catch (DataFormatException e)
         {

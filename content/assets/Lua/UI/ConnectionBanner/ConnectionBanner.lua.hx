@@ -1,5 +1,9 @@
 -- The banner over every window while the session restores a lost connection. The main script
--- opens it when the session starts retrying and closes it once the session is online again.
+-- opens it when the session starts retrying and closes it once the session is online again. While
+-- open it follows the session: a login refused on a reconnection stays on it with its reason and
+-- a Retry, since the session will not try again by itself.
+
+local Session = require("Net.Session")
 
 local ConnectionBanner = {}
 ConnectionBanner.__index = ConnectionBanner
@@ -9,14 +13,36 @@ function ConnectionBanner.new(controller)
 end
 
 function ConnectionBanner:OnInit(controller)
+    self.RetryButton.onClick:RemoveAllListeners()
+    self.RetryButton.onClick:AddListener(function()
+        self.RetryButton.sceneObject:SetActive(false)
+        Session.Start()
+    end)
+    if not self.onStatus then
+        self.onStatus = function(s) self:Show(s) end
+    end
 end
 
-function ConnectionBanner:OnOpen(message)
-    self.MessageText.text = message or "Connection lost. Reconnecting…"
+function ConnectionBanner:OnOpen(s)
+    Session.On("status", self.onStatus)
+    if type(s) == "table" then
+        self:Show(s)
+    else
+        self:Show({ status = "lost", message = s })
+    end
 end
 
-function ConnectionBanner:Show(message)
-    self.MessageText.text = message
+function ConnectionBanner:OnClose()
+    Session.Off("status", self.onStatus)
+end
+
+function ConnectionBanner:Show(s)
+    if s.message and s.message ~= "" then
+        self.MessageText.text = s.message
+    elseif s.status == "lost" or s.status == "retrying" then
+        self.MessageText.text = "Connection lost. Reconnecting…"
+    end
+    self.RetryButton.sceneObject:SetActive(s.status == "offline")
 end
 
 return ConnectionBanner

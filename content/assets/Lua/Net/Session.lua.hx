@@ -272,6 +272,15 @@ function Session.SetBonus(bonus)
     emit("bonus", bonus)
 end
 
+-- The server's word on the wheel's cooldown (a spin's next_spin_ms, a refusal's retry_after_ms).
+function Session.WheelCooldown(ms)
+    if Session.bonus then
+        Session.bonus.wheel_ready_in_ms = ms or 0
+        Session.bonusAt = Time.realtimeSinceStartup
+        emit("bonus", Session.bonus)
+    end
+end
+
 -- Milliseconds until the daily wheel is ready, counted down from the server's last word.
 function Session.WheelReadyInMs()
     if not Session.bonus then

@@ -8,8 +8,14 @@ local Session = require("Net.Session")
 local ConnectionBanner = {}
 ConnectionBanner.__index = ConnectionBanner
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function ConnectionBanner.new(controller)
-    return setmetatable({ controller = controller }, ConnectionBanner)
+    instance = instance or setmetatable({}, ConnectionBanner)
+    instance.controller = controller
+    return instance
 end
 
 function ConnectionBanner:OnInit(controller)

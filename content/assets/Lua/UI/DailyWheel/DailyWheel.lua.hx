@@ -23,8 +23,14 @@ local ART_SEGMENTS = 8
 local DailyWheel = {}
 DailyWheel.__index = DailyWheel
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function DailyWheel.new(controller)
-    return setmetatable({ controller = controller }, DailyWheel)
+    instance = instance or setmetatable({}, DailyWheel)
+    instance.controller = controller
+    return instance
 end
 
 function DailyWheel:OnInit(controller)

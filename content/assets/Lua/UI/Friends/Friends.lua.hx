@@ -15,8 +15,14 @@ local ROWS = 6
 local Friends = {}
 Friends.__index = Friends
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function Friends.new(controller)
-    return setmetatable({ controller = controller }, Friends)
+    instance = instance or setmetatable({}, Friends)
+    instance.controller = controller
+    return instance
 end
 
 function Friends:OnInit(controller)
@@ -36,7 +42,7 @@ function Friends:OnOpen()
     Session.On("push:giftReceived", self.onGift)
     self.users = {}
     self.MessageText.text = ""
-    self:Rows()
+    self:ShowRows()
     if Session.method ~= "facebook" then
         self.EmptyText.text = "Log in with Facebook to play with your friends."
         return
@@ -76,11 +82,11 @@ function Friends:Ask(friends)
         self.users = reply.users or {}
         Log.Info("[Friends] " .. #self.users .. " of " .. #ids .. " friends play")
         self.EmptyText.text = #self.users == 0 and "None of your Facebook friends plays yet." or ""
-        self:Rows()
+        self:ShowRows()
     end)
 end
 
-function Friends:Rows()
+function Friends:ShowRows()
     local Text, Button = typeof(CS.Felt.UI.Text), typeof(CS.Felt.UI.Button)
     for i = 1, ROWS do
         local row = self.Rows:Find("Row" .. i)
@@ -119,7 +125,7 @@ function Friends:Send(user)
         else
             self.MessageText.text = err.message
         end
-        self:Rows()
+        self:ShowRows()
     end)
 end
 

@@ -38,8 +38,14 @@ Session.On("login", function() shownLevel = nil end)
 local Lobby = {}
 Lobby.__index = Lobby
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function Lobby.new(controller)
-    return setmetatable({ controller = controller }, Lobby)
+    instance = instance or setmetatable({}, Lobby)
+    instance.controller = controller
+    return instance
 end
 
 function Lobby:OnInit(controller)

@@ -19,8 +19,14 @@ local QUIT_WINDOW = 2
 local LoginScene = {}
 LoginScene.__index = LoginScene
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function LoginScene.new(controller)
-    return setmetatable({ controller = controller }, LoginScene)
+    instance = instance or setmetatable({}, LoginScene)
+    instance.controller = controller
+    return instance
 end
 
 function LoginScene:OnInit(controller)

@@ -9,8 +9,14 @@ local Audio = require("UI.Settings.Audio")
 local Settings = {}
 Settings.__index = Settings
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function Settings.new(controller)
-    return setmetatable({ controller = controller }, Settings)
+    instance = instance or setmetatable({}, Settings)
+    instance.controller = controller
+    return instance
 end
 
 function Settings:OnInit(controller)

@@ -76,6 +76,7 @@ internal static class ArtCommand
 
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
+        files.AddRange(LobbySound.Write(Path.Combine(contentFolder, "resources", "Sound", "Lobby")));
         return files;
     }
 }

@@ -193,7 +193,7 @@ function DailyWheel:Stopped()
     self.phase = "counting"
     self.countStart = Time.realtimeSinceStartup
     self:StartGlow("pulse")
-    Audio.Effect("Sound/Win")
+    Audio.Effect("Sound/Lobby/Prize")
     Session.SetChips(reply.balance)
     Session.WheelCooldown(reply.next_spin_ms)
     self.result = string.format("Daily wheel: %s chips (×%d)!", Session.Chips(reply.chips), reply.multiplier)

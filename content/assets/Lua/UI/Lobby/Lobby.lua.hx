@@ -29,7 +29,7 @@ local MESSAGE_TIME = 4
 local COUNT_TIME, LEVEL_UP_TIME = 0.8, 2.5
 -- The windows that cover the lobby: under them a new balance shows at once.
 local COVERING = { "Store", "DailyWheel", "Friends", "Settings" }
-local MUSIC = "Sound/LobbyMusic"
+local MUSIC = "Sound/Lobby/Music"
 
 -- The level the lobby last showed, across its openings; a new login starts afresh.
 local shownLevel = nil
@@ -148,7 +148,7 @@ function Lobby:ShowLevelUp(level)
     self.LevelUp.sceneObject:SetActive(true)
     self.LevelUp.localScale = Vector3(0.9, 0.9, 1)
     self.levelUpAt = Time.realtimeSinceStartup
-    Audio.Effect("Sound/Win")
+    Audio.Effect("Sound/Lobby/Prize")
 end
 
 -- A guest has the default picture; a social player the network's profile picture.

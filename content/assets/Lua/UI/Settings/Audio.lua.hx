@@ -6,7 +6,7 @@ local Log = CS.Hexcore.Log
 local Preferences = CS.Felt.Preferences
 
 local MUSIC_KEY, EFFECTS_KEY = "SettingsMusic", "SettingsEffects"
-local CLICK = "Sound/Click"
+local CLICK = "Sound/Lobby/Click"
 
 local Audio = {}
 

@@ -4,6 +4,7 @@
 -- a Retry, since the session will not try again by itself.
 
 local Session = require("Net.Session")
+local Social = require("Net.Social")
 
 local ConnectionBanner = {}
 ConnectionBanner.__index = ConnectionBanner
@@ -20,10 +21,7 @@ end
 
 function ConnectionBanner:OnInit(controller)
     self.RetryButton.onClick:RemoveAllListeners()
-    self.RetryButton.onClick:AddListener(function()
-        self.RetryButton.sceneObject:SetActive(false)
-        Session.Start()
-    end)
+    self.RetryButton.onClick:AddListener(function() self:Retry() end)
     if not self.onStatus then
         self.onStatus = function(s) self:Show(s) end
     end
@@ -40,6 +38,22 @@ end
 
 function ConnectionBanner:OnClose()
     Session.Off("status", self.onStatus)
+end
+
+-- A social login whose network session has ended needs the network's sheet again first.
+function ConnectionBanner:Retry()
+    self.RetryButton.sceneObject:SetActive(false)
+    if Session.method == "facebook" and not Social.IsLoggedIn() then
+        Social.Login(function(ok, message)
+            if ok then
+                Session.Start()
+            else
+                self:Show({ status = "offline", message = message })
+            end
+        end)
+        return
+    end
+    Session.Start()
 end
 
 function ConnectionBanner:Show(s)

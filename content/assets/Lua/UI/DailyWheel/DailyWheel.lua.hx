@@ -14,7 +14,7 @@ local Audio = require("UI.Settings.Audio")
 
 -- Degrees a second while the answer is awaited, the least turns of the slowing down, and the
 -- labels' distance from the hub.
-local SPEED, MIN_TURNS, LABEL_RADIUS = 720, 2, 138
+local SPEED, MIN_TURNS, LABEL_RADIUS = 720, 2, 112
 -- Seconds the prize counts up, and how long the window stays after the wheel stopped or refused.
 local COUNT_TIME, STAY_AFTER_PRIZE, STAY_AFTER_REFUSAL = 0.8, 2, 3
 -- The wheel art's segments (src/Tools/Art/LobbyArt.cs).
@@ -137,6 +137,7 @@ end
 function DailyWheel:Spin()
     self.phase = "waiting"
     self.SpinLabel.text = "…"
+    self.MessageText.text = "Good luck!"
     Audio.Click()
     Session.Request("dailySpin", "BonusRequest", {}, "DailySpinReply", function(reply, err)
         if IsNull(self.Wheel) or not UIModule.Instance:IsOpen("DailyWheel") then

@@ -82,6 +82,9 @@ function Friends:Ask(friends)
         self.users = reply.users or {}
         Log.Info("[Friends] " .. #self.users .. " of " .. #ids .. " friends play")
         self.EmptyText.text = #self.users == 0 and "None of your Facebook friends plays yet." or ""
+        if #self.users > 0 and self.MessageText.text == "" then
+            self.MessageText.text = "Send each friend a free gift once a day."
+        end
         self:ShowRows()
     end)
 end

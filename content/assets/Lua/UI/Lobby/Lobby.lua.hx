@@ -13,6 +13,7 @@ local Social = require("Net.Social")
 local Ads = require("Net.Ads")
 local Audio = require("UI.Settings.Audio")
 local DailyWheel = require("UI.DailyWheel.DailyWheel")
+local Promotion = require("UI.Promotion.Promotion")
 
 local TILE_W, TILE_H, GAP = 300, 340, 32
 -- A tile's face is this much narrower than the tile, and leaves this much of its height to the name and badge.
@@ -86,6 +87,8 @@ function Lobby:OnOpen(...)
     -- The machine tiles. (Their own module, UI/Lobby/GameTiles, takes this place when it lands.)
     self:BuildTiles(Session.machines)
     self:ShowWheel()
+    Promotion.Start()
+    self:ShowPromotion()
     Audio.PlayMusic(MUSIC)
     Log.Info("[Lobby] opened with " .. #Session.machines .. " machines")
 end
@@ -163,6 +166,28 @@ function Lobby:ShowAvatar()
     end)
 end
 
+-- The promotion's banner takes the title's place once its bundle is there; a tap opens the wheel.
+function Lobby:ShowPromotion()
+    if self.banner and not IsNull(self.banner) then
+        return
+    end
+    local template = Promotion.Template()
+    self.TitleText.sceneObject:SetActive(template == nil)
+    if template == nil then
+        return
+    end
+    self.banner = CS.ResourceDownloadManager.Instance:InstantiateDownloadTemplate(Promotion.Url(), self.Promotion)
+    self.banner.name = "LobbyBanner"
+    local button = self.banner:GetComponent(typeof(CS.Felt.UI.Button))
+    if button ~= nil then
+        button.onClick:AddListener(function()
+            Audio.Click()
+            self:SpinWheel()
+        end)
+    end
+    Log.Info("[Lobby] the promotion banner is shown")
+end
+
 function Lobby:FreeChips()
     Ads.Watch(function(result)
         self:Say(result.text)
@@ -238,6 +263,9 @@ end
 
 function Lobby:Tick()
     self:ShowWheel()
+    if not self.banner then
+        self:ShowPromotion()
+    end
     local now = Time.realtimeSinceStartup
     if self.countTarget then
         local t = math.min(1, (now - self.countStart) / COUNT_TIME)

@@ -141,6 +141,11 @@ function DailyWheel:Spin()
     Audio.Click()
     Session.Request("dailySpin", "BonusRequest", {}, "DailySpinReply", function(reply, err)
         if IsNull(self.Wheel) or not UIModule.Instance:IsOpen("DailyWheel") then
+            -- Closed under way (a log out): what the server paid still counts.
+            if reply then
+                Session.SetChips(reply.balance)
+                Session.WheelCooldown(reply.next_spin_ms)
+            end
             return
         end
         if err then

@@ -176,7 +176,7 @@ function Lobby:ShowPromotion()
     if template == nil then
         return
     end
-    self.banner = CS.ResourceDownloadManager.Instance:InstantiateDownloadTemplate(Promotion.Url(), self.Promotion)
+    self.banner = CS.ResourceDownloadManager.Instance:InstantiateDownloadTemplate(Promotion.asked, self.Promotion)
     self.banner.name = "LobbyBanner"
     local button = self.banner:GetComponent(typeof(CS.Felt.UI.Button))
     if button ~= nil then
@@ -263,7 +263,7 @@ end
 
 function Lobby:Tick()
     self:ShowWheel()
-    if not self.banner then
+    if not self.banner and Promotion.Asked() then
         self:ShowPromotion()
     end
     local now = Time.realtimeSinceStartup

@@ -29,9 +29,14 @@ function Promotion.Start()
     CS.ResourceDownloadManager.Instance:StartDownloadResource(url, TEMPLATE)
 end
 
+-- Whether a bundle was asked for this run (there is a content server to ask).
+function Promotion.Asked()
+    return Promotion.asked ~= nil
+end
+
 -- The template when the bundle is there, else nil.
 function Promotion.Template()
-    local url = Promotion.Url()
+    local url = Promotion.asked
     if not url or CS.ResourceDownloadManager.Instance == nil then
         return nil
     end

@@ -73,12 +73,19 @@ public sealed class FriendsTests : IDisposable
     }
 
     [Fact]
-    public void A_guest_is_asked_to_log_in_with_facebook_for_friends()
+    public void A_guest_is_asked_to_log_in_with_facebook_for_friends_and_has_the_default_picture_again_after_a_social_player()
     {
         using var game = LobbyPlay.Start(Path.Combine(_root, "data"), LobbyPlay.Package(_root));
+        game.WithFacebook();
+        game.StepUntil(() => Avatar(game) != "guest_avatar", "Ava's picture");
+        game.Open("SettingsButton", "Settings");
+        game.Click("Settings", "Panel/LogoutButton");
         game.AsGuest();
+        Assert.Equal("guest_avatar", Avatar(game));
         game.Open("FriendsButton", "Friends");
         Assert.Equal("Log in with Facebook to play with your friends.", game.Text("Friends", "Panel/Empty"));
         Assert.False(game.Active("Friends", "Panel/Rows/Row1"));
     }
+
+    private static string? Avatar(GamePlayer game) => game.Window("Lobby").Find("TopBar/Avatar")!.sceneObject.GetComponent<Felt.UI.Image>()!.sprite?.name;
 }

@@ -156,7 +156,12 @@ end
 
 -- A guest has the default picture; a social player the network's profile picture.
 function Lobby:ShowAvatar()
+    -- The template's picture is the guest's; a social player's replaces it until a guest plays again.
+    if self.guestAvatar == nil then
+        self.guestAvatar = self.AvatarImage.sprite
+    end
     if Session.method ~= "facebook" then
+        self.AvatarImage.sprite = self.guestAvatar
         return
     end
     Social.Profile(function(profile)

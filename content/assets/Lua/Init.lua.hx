@@ -41,19 +41,25 @@ end
 -- The casino session, and its banner while a lost connection is being restored. The session
 -- defines the table "GameServiceClient" the host reports the server's events to.
 local Session = require("Net.Session")
+-- The social network: defines the table "FacebookManager" and starts the network's SDK.
+require("Net.Social")
 -- The store: connects after the login and sends every receipt it delivers to the server.
 require("Net.Purchases")
+-- Rewarded videos for free chips, analytics of logins, levels and purchases, and the wheel's reminder.
+require("Net.Ads")
+require("Net.Analytics")
+require("Net.Reminder")
+-- Music and effects as the settings keep them.
+require("UI.Settings.Audio")
 local UIModule = CS.Hexcore.UI.UIModule
 Session.On("status", function(s)
-    local banner = s.status == "lost" or (Session.everOnline and (s.status == "connecting" or s.status == "loggingIn" or s.status == "offline"))
+    local banner = s.status == "lost" or (Session.everOnline and (s.status == "connecting" or s.status == "loggingIn" or s.status == "retrying" or s.status == "offline"))
     if banner then
-        if UIModule.Instance:IsOpen("ConnectionBanner") then
-            local window = UIModule.Instance:GetOpenedWindow("ConnectionBanner")
-            window.transform:Find("Banner/Message").sceneObject:GetComponent(typeof(CS.Felt.UI.Text)).text = s.message or ""
-        else
-            UIModule.Instance:OpenWindow("ConnectionBanner", s.message)
+        -- An open banner follows the session's status by itself.
+        if not UIModule.Instance:IsOpen("ConnectionBanner") then
+            UIModule.Instance:OpenWindow("ConnectionBanner", s)
         end
-    elseif s.status == "online" and UIModule.Instance:IsLoad("ConnectionBanner") then
+    elseif (s.status == "online" or s.status == "idle") and UIModule.Instance:IsLoad("ConnectionBanner") then
         UIModule.Instance:CloseWindow("ConnectionBanner")
     end
 end)

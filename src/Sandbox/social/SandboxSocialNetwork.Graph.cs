@@ -51,7 +51,7 @@ public sealed partial class SandboxSocialNetwork
             ["first_name"] = me.FirstName,
             ["last_name"] = me.LastName,
             ["email"] = me.Email,
-            ["picture"] = new Dictionary<string, object?> { ["data"] = new Dictionary<string, object?> { ["url"] = "sandbox://profiles/" + me.Id + ".png", ["width"] = 128, ["height"] = 128 } },
+            ["picture"] = new Dictionary<string, object?> { ["data"] = new Dictionary<string, object?> { ["url"] = PictureUrl(me.Id), ["width"] = 128, ["height"] = 128 } },
         };
         var picked = new Dictionary<string, object?>(StringComparer.Ordinal) { ["id"] = me.Id };
         foreach (var field in fields)
@@ -64,6 +64,13 @@ public sealed partial class SandboxSocialNetwork
 
         return picked;
     }
+
+    /// <summary>
+    /// The test profile's picture as the game's web images can fetch it: the entry the fixture's
+    /// pictures are packed under in the app package.
+    /// </summary>
+    internal static string PictureUrl(string profileId) =>
+        "jar:file://" + Felt.Application.dataPath + "!/resources/Sandbox/Profiles/" + Uri.EscapeDataString(profileId) + ".png";
 
     private Dictionary<string, object?> FriendsPage(SocialProfile me, Dictionary<string, string> parameters)
     {

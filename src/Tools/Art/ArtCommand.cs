@@ -62,6 +62,9 @@ internal static class ArtCommand
         Save(ButtonArt.Panel(), "Panel");
         Save(WidgetArt.Spinner(), "Spinner");
         Save(WidgetArt.Coin(), "Coin");
+        Save(LobbyArt.Wheel(), "Wheel");
+        Save(LobbyArt.Pointer(), "WheelPointer");
+        Save(LobbyArt.GuestAvatar(), "GuestAvatar");
 
         // The sandbox social network's test profiles, beside the fixture that names them.
         folder = Path.Combine(contentFolder, ProfileArt.Folder, "Profiles");
@@ -73,6 +76,7 @@ internal static class ArtCommand
 
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
+        files.AddRange(LobbySound.Write(Path.Combine(contentFolder, "resources", "Sound", "Lobby")));
         return files;
     }
 }

@@ -60,6 +60,22 @@ public sealed class PromotionTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_held_template_is_copied_under_the_parent_and_a_missing_one_gives_nothing()
+    {
+        var parent = new SceneObject("Holder").transform;
+        Assert.Null(_manager.InstantiateDownloadTemplate(Url, parent));
+
+        _manager.StartDownloadResource(Url, Name);
+        Assert.True(_box.StepUntil(() => _manager.GetDownloadTemplate(Url) is not null));
+        var copy = _manager.InstantiateDownloadTemplate(Url, parent)!;
+
+        Assert.Same(parent, copy.transform.parent);
+        Assert.NotSame(_manager.GetDownloadTemplate(Url), copy);
+        Assert.Equal("from-server", CaptionOf(copy));
+        Assert.True(copy.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_local_copy_gives_the_template_at_once_without_a_transfer()
     {
         _box.WritePersistent("Promotion/" + Name, _onDisk);

@@ -40,15 +40,16 @@ local function emit(event)
 end
 
 -- The chip packages the store sells (the consumables of the store's catalogue, in its order); the
--- prices come from the store, the chips credited from the server's catalogue.
+-- prices shown come from the store, the chips credited from the server's catalogue. usd is the
+-- catalogue's price, which analytics reports with each purchase.
 local PACKAGES = {
-    { gku = "chips_199", productId = "com.tamsel.games.casino.199.200000chips", title = "200,000 Chips" },
-    { gku = "chips_499", productId = "com.tamsel.games.casino.499.600000chips", title = "600,000 Chips" },
-    { gku = "chips_999", productId = "com.tamsel.games.casino.999.2000000chips", title = "2,000,000 Chips" },
-    { gku = "chips_19999", productId = "com.tamsel.games.casino.19999.4000000chips", title = "4,000,000 Chips" },
-    { gku = "lucky_cat", productId = "com.tamsel.games.casino.399.cat", title = "Lucky Cat Bundle" },
-    { gku = "bankrupt_1999", productId = "com.tamsel.games.casino.1999.bankrupt", title = "Back in the Game" },
-    { gku = "scratcher_3999", productId = "com.tamsel.games.casino.3999.scratcher", title = "Scratcher Pack" },
+    { gku = "chips_199", productId = "com.tamsel.games.casino.199.200000chips", title = "200,000 Chips", usd = 1.99 },
+    { gku = "chips_499", productId = "com.tamsel.games.casino.499.600000chips", title = "600,000 Chips", usd = 4.99 },
+    { gku = "chips_999", productId = "com.tamsel.games.casino.999.2000000chips", title = "2,000,000 Chips", usd = 9.99 },
+    { gku = "chips_19999", productId = "com.tamsel.games.casino.19999.4000000chips", title = "4,000,000 Chips", usd = 199.99 },
+    { gku = "lucky_cat", productId = "com.tamsel.games.casino.399.cat", title = "Lucky Cat Bundle", usd = 3.99 },
+    { gku = "bankrupt_1999", productId = "com.tamsel.games.casino.1999.bankrupt", title = "Back in the Game", usd = 19.99 },
+    { gku = "scratcher_3999", productId = "com.tamsel.games.casino.3999.scratcher", title = "Scratcher Pack", usd = 39.99 },
 }
 
 local function readCatalogue()
@@ -72,7 +73,7 @@ local function send(gku, receipt)
             finish(gku)
             Log.Info(string.format("[Purchases] %s credited %d chips%s", gku, reply.chips, reply.replayed and " (replayed)" or ""))
             local title = Purchases.byGku[gku] and Purchases.byGku[gku].title or gku
-            emit({ kind = "credited", gku = gku, text = reply.replayed and (title .. " was credited before.") or (title .. " added!") })
+            emit({ kind = "credited", gku = gku, transactionId = reply.transaction_id, replayed = reply.replayed, text = reply.replayed and (title .. " was credited before.") or (title .. " added!") })
         elseif err.code == Session.ErrorCode.RECEIPT_USED then
             -- Credited before, to some request: nothing will ever move again for it.
             finish(gku)

@@ -1,5 +1,6 @@
 -- The game's session with the casino server (zone "casino", docs/casino-protocol.md): it connects
--- the host's GameServiceClient, logs in as the device's guest, keeps the player's profile, the
+-- the host's GameServiceClient, logs in as the device's guest or with the social network's access
+-- token, remembers which of the two to log in with at the next launch, keeps the player's profile, the
 -- machine list and the bonus state the server answered, matches answers to requests, and after a
 -- lost connection reconnects and logs in again by itself. Windows listen to its events and show
 -- what the server said; nothing here invents an outcome.
@@ -15,6 +16,9 @@ assert(pb.load(require("Proto.casino").descriptor), "the casino protocol's descr
 
 local ZONE = "casino"
 local SECRET_KEY = "CasinoGuestSecret"
+-- How the game logs in by itself at launch: "guest", "facebook", or "none" after a log out. A guest
+-- secret kept without it (an older run) is a guest's.
+local ACCOUNT_KEY = "CasinoAccount"
 -- Waits between reconnection attempts, in seconds; the last one repeats.
 local RETRY_WAITS = { 1, 2, 4, 8 }
 
@@ -26,6 +30,7 @@ local Session = {
     listeners = {},
     pending = {},          -- command -> queue of { type = reply type, done = function(reply, err) }
     everOnline = false,
+    method = "guest",      -- how the session logs in: "guest" or "facebook"
     requestNumber = 0,
 }
 
@@ -34,7 +39,7 @@ for name, number in pb.fields("casino.ErrorCode") do
     Session.ErrorCode[name] = number
 end
 
--- Listeners: f(payload) for "status", "profile", "bonus", "online", "push:<cmd>".
+-- Listeners: f(payload) for "status", "profile", "bonus", "online", "login", "push:<cmd>".
 function Session.On(event, f)
     local list = Session.listeners[event]
     if not list then
@@ -93,9 +98,13 @@ local function failPending(message)
     end
 end
 
-function Session.Start()
+-- Connects and logs in; method ("guest" or "facebook") chooses how, and stays for reconnections.
+function Session.Start(method)
     if Session.status == "connecting" or Session.status == "loggingIn" or Session.status == "online" then
         return
+    end
+    if method then
+        Session.method = method
     end
     Session.retryAt = nil
     local host, port = Controller.GameServerHost, Controller.GameServerPort
@@ -112,17 +121,76 @@ function Session.HasGuestAccount()
     return Preferences.GetString(SECRET_KEY, "") ~= ""
 end
 
+-- The account the game logs in to by itself at launch: "guest", "facebook", or nil.
+function Session.KeptAccount()
+    local kept = Preferences.GetString(ACCOUNT_KEY, "")
+    if kept == "guest" or kept == "facebook" then
+        return kept
+    end
+    if kept == "" and Session.HasGuestAccount() then
+        return "guest"
+    end
+    return nil
+end
+
+-- A refusal the session takes as final: the player is asked to try again.
+local function refuse(message)
+    Log.Warning("[Session] login refused: " .. message)
+    Session.status = "idle"
+    failPending(message)
+    client():DisconnectedFromServer()
+    setStatus("offline", message)
+end
+
 local function login()
     setStatus("loggingIn", Session.everOnline and "Reconnecting…" or "Logging in…")
     local device = GameUtil.GetDeviceId()
-    local request = pb.encode("casino.LoginRequest", {
-        method = "GUEST",
-        device_id = device,
-        secret = Preferences.GetString(SECRET_KEY, ""),
-    })
+    local request
+    if Session.method == "facebook" then
+        -- The social network keeps its session across runs; its token is checked by the server.
+        local token = CS.FacebookManager.Instance():GetAccessToken()
+        if token == "" then
+            refuse("Your Facebook login has ended: log in with Facebook again.")
+            return
+        end
+        request = pb.encode("casino.LoginRequest", { method = "SOCIAL", social_token = token })
+    else
+        request = pb.encode("casino.LoginRequest", {
+            method = "GUEST",
+            device_id = device,
+            secret = Preferences.GetString(SECRET_KEY, ""),
+        })
+    end
     local params = CS.DataObject.NewInstance()
     params:PutByteArray("m", CS.ByteArray.Wrap(request))
     client():RequestLogin(device, "", ZONE, params)
+end
+
+-- Logs out on purpose: the server's session ends, and the next launch shows the login window. The
+-- guest secret stays, so "Play as Guest" reaches the same account again; without it the account
+-- could never be reached.
+function Session.Logout()
+    Log.Info("[Session] logging out")
+    local wasOnline = Session.status == "online"
+    Session.status = "idle"
+    Session.retryAt = nil
+    failPending("Logged out.")
+    if wasOnline then
+        client():RequestLogoutOut()
+    end
+    client():DisconnectedFromServer()
+    if Session.method == "facebook" then
+        require("Net.Social").Logout()
+    end
+    Preferences.SetString(ACCOUNT_KEY, "none")
+    Preferences.Save()
+    Session.everOnline = false
+    Session.profile = nil
+    Session.accountId = nil
+    Session.accountToken = nil
+    Session.bonus = nil
+    Session.machines = {}
+    setStatus("idle", nil)
 end
 
 local function scheduleRetry(message)
@@ -138,6 +206,8 @@ local function onLoggedIn(reply)
         Preferences.SetString(SECRET_KEY, reply.secret)
         Preferences.Save()
     end
+    Preferences.SetString(ACCOUNT_KEY, Session.method)
+    Preferences.Save()
     Session.accountId = reply.account_id
     -- The store puts it into each receipt; the server credits only receipts made for this account.
     Session.accountToken = reply.account_token
@@ -150,6 +220,7 @@ local function onLoggedIn(reply)
     Session.everOnline = true
     Log.Info("[Session] logged in as account " .. tostring(reply.account_id) .. (reply.created and " (new)" or ""))
     setStatus("online", nil)
+    emit("login", { method = Session.method, created = reply.created, again = again })
     emit("profile", Session.profile)
     emit("online", { again = again })
 end
@@ -199,6 +270,15 @@ function Session.SetBonus(bonus)
     Session.bonus = bonus
     Session.bonusAt = Time.realtimeSinceStartup
     emit("bonus", bonus)
+end
+
+-- The server's word on the wheel's cooldown (a spin's next_spin_ms, a refusal's retry_after_ms).
+function Session.WheelCooldown(ms)
+    if Session.bonus then
+        Session.bonus.wheel_ready_in_ms = ms or 0
+        Session.bonusAt = Time.realtimeSinceStartup
+        emit("bonus", Session.bonus)
+    end
 end
 
 -- Milliseconds until the daily wheel is ready, counted down from the server's last word.
@@ -267,15 +347,13 @@ function GameServiceClient:OnReceiveReponse(event)
         if event.status == "Success" then
             onLoggedIn(pb.decode("casino.LoginReply", event.data or ""))
         else
-            local message = event.errorMessage or "The login was refused."
-            Log.Warning("[Session] login refused: " .. message)
             -- The host ends the connection after a refused login; only a retry by the player follows.
-            Session.status = "idle"
-            failPending(message)
-            setStatus("offline", message)
+            refuse(event.errorMessage or "The login was refused.")
         end
     elseif cmd == "Logout" then
-        setStatus("idle", nil)
+        if Session.status ~= "idle" then
+            setStatus("idle", nil)
+        end
     elseif cmd == "RoomJoin" then
         emit("roomJoin", event.data)
     elseif event.errorcode ~= nil then

@@ -68,6 +68,13 @@ public sealed partial class ResourceDownloadManager : Behaviour
     public SceneObject? GetDownloadTemplate(string url) =>
         url is not null && dictTemplates.TryGetValue(url, out var template) ? template : null;
 
+    /// <summary>
+    /// A live copy of the template held for <paramref name="url"/> under <paramref name="parent"/>, or
+    /// null while there is none; the scripts cannot copy an engine object themselves.
+    /// </summary>
+    public SceneObject? InstantiateDownloadTemplate(string url, Transform? parent) =>
+        GetDownloadTemplate(url) is { } template ? Instantiate(template, parent, false) : null;
+
     /// <summary>Forgets <paramref name="url"/>; a kept bundle is unloaded, a template itself is never destroyed.</summary>
     public void Unload(string url, bool allObjects)
     {

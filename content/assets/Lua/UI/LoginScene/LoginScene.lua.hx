@@ -1,7 +1,9 @@
 -- The login window. Its outlets (GuestButton, FacebookButton, OffersButton, RetryButton,
 -- StatusText, VersionText) are set into the table before OnInit. "Offers" opens the WidgetDemo
--- window. "Play as Guest" logs in through the session; what goes wrong is a message and a retry,
--- and a login the server accepted opens the lobby.
+-- window. "Play as Guest" logs in through the session; "Continue with Facebook" logs in to the
+-- social network through its sheet first, and the session sends the network's token. What goes
+-- wrong is a message and a retry of the same choice, and a login the server accepted opens the
+-- lobby. At launch the account of the last run is logged in again the same way.
 
 local Log = CS.Hexcore.Log
 local Application = CS.Felt.Application
@@ -9,6 +11,7 @@ local GameUtil = CS.GameUtil
 local Time = CS.Felt.Time
 local UIModule = CS.Hexcore.UI.UIModule
 local Session = require("Net.Session")
+local Social = require("Net.Social")
 
 -- A second back press within this many seconds quits the game.
 local QUIT_WINDOW = 2
@@ -16,8 +19,14 @@ local QUIT_WINDOW = 2
 local LoginScene = {}
 LoginScene.__index = LoginScene
 
+-- The host asks for a table before every call (OnInit, OnOpen, OnClose): the window is one, so
+-- it is one table, and what OnOpen keeps (listeners, state) is there for OnClose.
+local instance = nil
+
 function LoginScene.new(controller)
-    return setmetatable({ controller = controller }, LoginScene)
+    instance = instance or setmetatable({}, LoginScene)
+    instance.controller = controller
+    return instance
 end
 
 function LoginScene:OnInit(controller)
@@ -32,7 +41,7 @@ function LoginScene:OnInit(controller)
     self.OffersButton.onClick:RemoveAllListeners()
     self.OffersButton.onClick:AddListener(function() UIModule.Instance:OpenWindow("WidgetDemo") end)
     self.RetryButton.onClick:RemoveAllListeners()
-    self.RetryButton.onClick:AddListener(function() self:Choose("guest") end)
+    self.RetryButton.onClick:AddListener(function() self:Choose(self.lastChoice or "guest") end)
     self.RetryButton.sceneObject:SetActive(false)
     if not self.onStatus then
         self.onStatus = function(s) self:ShowStatus(s) end
@@ -42,11 +51,15 @@ end
 function LoginScene:OnOpen(reason)
     self.openedBy = reason
     self.lastBack = nil
+    self.busy = false
     App.onBack = function() self:Back() end
     Session.On("status", self.onStatus)
-    -- A returning guest (the server's secret is kept) goes straight back to its account.
-    if reason == "Launch" and Session.HasGuestAccount() then
+    -- A returning player goes straight back to the account of the last run, the same way.
+    local kept = Session.KeptAccount()
+    if reason == "Launch" and kept == "guest" then
         self:Choose("guest")
+    elseif reason == "Launch" and kept == "facebook" and Social.IsLoggedIn() then
+        self:Choose("facebook")
     end
     Log.Info("[LoginScene] opened by " .. tostring(reason))
 end
@@ -64,14 +77,29 @@ function LoginScene:Back()
 end
 
 function LoginScene:Choose(how)
+    if self.busy then
+        return
+    end
     Log.Info("[LoginScene] player chose to log in as " .. how)
+    self.lastChoice = how
     self.RetryButton.sceneObject:SetActive(false)
-    if how ~= "guest" then
-        self.StatusText.text = "Facebook login is not available yet: play as a guest."
+    if how == "facebook" then
+        self.busy = true
+        self.StatusText.text = "Logging in with Facebook…"
+        Social.Login(function(ok, message)
+            self.busy = false
+            if not ok then
+                self.StatusText.text = message
+                self.RetryButton.sceneObject:SetActive(true)
+                return
+            end
+            self.StatusText.text = "Connecting…"
+            Session.Start("facebook")
+        end)
         return
     end
     self.StatusText.text = "Connecting…"
-    Session.Start()
+    Session.Start("guest")
 end
 
 function LoginScene:ShowStatus(s)

@@ -3,8 +3,11 @@ using Rooms;
 
 namespace Casino.Server.Zone.Tables;
 
-/// <summary>This node's end of every table: mirrors the public state into the table's room, hands each player of this node its own view.</summary>
-internal sealed class TableRoomObserver(Rooms.Server.Zone zone) : ITableObserver
+/// <summary>
+/// This node's end of every table: mirrors the public state into the table's room, hands each player of this node
+/// its own view, and after each change lets <paramref name="changed"/> look at who is still in the room.
+/// </summary>
+internal sealed class TableRoomObserver(Rooms.Server.Zone zone, Action<string> changed) : ITableObserver
 {
     public const string StateVariable = "ts";
 
@@ -14,6 +17,8 @@ internal sealed class TableRoomObserver(Rooms.Server.Zone zone) : ITableObserver
         {
             room.SetVariables([StateValue(state)]);
         }
+
+        changed(tableId);
     }
 
     public void Private(string tableId, long accountId, string command, byte[] payload)

@@ -71,6 +71,8 @@ internal static class ArtCommand
             Save(picture, id);
         }
 
+        files.AddRange(TableArt.Write(contentFolder, seed));
+
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
         return files;

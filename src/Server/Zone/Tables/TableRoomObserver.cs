@@ -11,11 +11,19 @@ internal sealed class TableRoomObserver(Rooms.Server.Zone zone, Action<string> c
 {
     public const string StateVariable = "ts";
 
+    public const string StatePush = "tableState";
+
     public void StateChanged(string tableId, byte[] state)
     {
         if (zone.GetRoom(TableCommands.RoomName(tableId)) is { } room)
         {
             room.SetVariables([StateValue(state)]);
+
+            // The same state as a push too: a client that cannot read an object variable still follows the table.
+            var data = new DataObject();
+            data.PutInt("c", 0);
+            data.PutByteArray("m", state);
+            room.Send(StatePush, data);
         }
 
         changed(tableId);

@@ -46,7 +46,10 @@ public sealed class TableRoomAndRaceTests
             casino.Clock.Advance(PastResults);
         }
 
-        watcher.WaitState(s => s.Seats.Count == 0, "seat 1 free");
+        var free = watcher.WaitState(s => s.Seats.Count == 0, "seat 1 free");
+
+        // Every change also comes as the push "tableState", the same bytes as the room variable.
+        watcher.Client.Test.Until(() => watcher.Client.Answers("tableState").Any(e => TableState.Parser.ParseFrom(e.Params!.GetByteArray("m")!.ToArray()).Equals(free)), "the state pushed");
         var chips = (await accounts.GetAsync(a.AccountId))!.Chips;
         Assert.Equal(chips, await accounts.LedgerSumAsync(a.AccountId));
         if (!withBet)

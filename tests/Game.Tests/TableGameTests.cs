@@ -40,6 +40,14 @@ public sealed class TableGameTests : IDisposable
         Assert.Equal(0, bot.Send("sitDown", new SitDownRequest { TableId = "blackjack-1", Seat = 4 }).Code);
         game.StepUntil(() => game.Text(W, "Table/Seats/Seat4/Name") == bot.Name, "the bot in seat 5");
 
+        // The chat both ways: the bot's line on this screen, this player's quick line at the bot.
+        Assert.Equal(0, bot.Send("tableChat", new TableChatRequest { TableId = "blackjack-1", Text = "hello table" }).Code);
+        game.StepUntil(() => game.Text(W, "Table/Chat/Line3") == bot.Name + ": hello table", "the bot's line shown");
+        game.Click(W, "Table/Chat/Say1");
+        game.StepUntil(() => game.Text(W, "Table/Chat/Line3") == name + ": Good luck!", "this player's line shown");
+        bot.Pump();
+        Assert.Contains(bot.Heard(), l => l.Text == "Good luck!" && l.AccountId == game.AccountId);
+
         game.Click(W, "Table/Seats/Seat2/Plate");
         game.StepUntil(() => game.Text(W, "Table/SitButton/Label") == "Stand up", "seated");
         var account = game.AccountId;
@@ -87,6 +95,62 @@ public sealed class TableGameTests : IDisposable
         game.WaitForWindow("Lobby");
         Assert.False(TableRig.IsOpen(W));
         Assert.Equal(TableRig.Grouped(chips), game.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+    }
+
+    public static TheoryData<string, string, string, string, long> Rounds => new()
+    {
+        // game, table, window, the box tapped, the chip
+        { "roulette", "roulette-1", "RouletteTable", "Table/Box red", 10 },
+        { "baccarat", "baccarat-1", "BaccaratTable", "Table/Box banker", 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rounds))]
+    public void A_round_of_the_wheel_or_the_coup_is_settled_on_screen_as_the_ledger_has_it(string name, string tableId, string window, string box, long chip)
+    {
+        using var rig = new TableRig(_root);
+        var game = rig.Game;
+        TableRig.LogIn(game);
+        rig.Install(game, name);
+        TableRig.Open(game, name, tableId, window);
+        game.Click(window, "Table/SitButton");
+        game.StepUntil(() => game.Text(window, "Table/SitButton/Label") == "Stand up", "seated");
+        var account = game.AccountId;
+        game.Click(window, "Table/Chips/Chip" + chip);
+        game.Click(window, box);
+        game.StepUntil(() => rig.Ledger(account).Chips == 10_000 - chip, "the bet taken");
+        game.StepUntil(() => game.Text(window, box + "/Stake") == TableRig.Grouped(chip), "the bet on its box");
+
+        rig.Clock.Advance(PastBetting);
+        game.StepUntil(() => game.Text(window, "Table/Status").StartsWith("Round over", StringComparison.Ordinal), "the round settled");
+        var (chips, ledger) = rig.Ledger(account);
+        Assert.Equal(chips, ledger);
+        var paid = chips - (10_000 - chip);
+        if (name == "roulette")
+        {
+            // What the wheel shows decides what red paid.
+            game.StepUntil(() => game.Text(window, "Table/Number") != "", "the wheel stopped");
+            var number = game.Text(window, "Table/Number");
+            Assert.Equal(number.EndsWith(" RED", StringComparison.Ordinal) ? 2 * chip : 0, paid);
+        }
+        else
+        {
+            var banker = game.Text(window, "Table/BankerHand");
+            var player = game.Text(window, "Table/PlayerHand");
+            var expected = banker.Contains("WINS", StringComparison.Ordinal) ? chip + (chip * 95 / 100) : player.Contains("TIE", StringComparison.Ordinal) ? chip : 0;
+            Assert.Equal(expected, paid);
+            Assert.True(Cards(game, window) >= 4, "both hands dealt");
+        }
+
+        game.StepUntil(() => game.Text(window, "Table/Top/Balance/Chips") == TableRig.Grouped(chips), "the balance after the round");
+        var result = paid > 0 ? TableRig.Grouped(paid) : "LOST " + TableRig.Grouped(chip);
+        game.StepUntil(() => game.Text(window, "Table/Result").EndsWith(result, StringComparison.Ordinal), "the result counted up");
+
+        // The next round opens for the seated player.
+        rig.Clock.Advance(PastResults);
+        game.StepUntil(() => game.Text(window, "Table/Status").StartsWith("Place your bets", StringComparison.Ordinal), "the next round");
+        Assert.Equal("", game.Text(window, box + "/Stake"));
+        Assert.Empty(game.Errors);
     }
 
     private static bool Active(GamePlayer game, string window, string path) => game.Window(window).Find(path) is { } t && t.sceneObject.activeInHierarchy;

@@ -609,8 +609,9 @@ function TableWindow:ShowChat(line)
 end
 
 function TableWindow:ShowChatLines()
+    -- The newest line at the bottom, the older ones above it.
     for i = 1, CHAT_LINES do
-        local line = self.lines[i]
+        local line = self.lines[#self.lines - (CHAT_LINES - i)]
         if self.chatLabels and self.chatLabels[i] then
             self.chatLabels[i].text = line and (line.name .. ": " .. line.text) or ""
         end

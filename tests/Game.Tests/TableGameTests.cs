@@ -55,7 +55,7 @@ public sealed class TableGameTests : IDisposable
         game.Click(W, "Table/Chips/Chip100");
         game.Click(W, "Table/Spot2");
         game.StepUntil(() => rig.Ledger(account).Chips == 9_900 && game.Text(W, "Table/Top/Balance/Chips") == "9,900", "the bet taken");
-        Assert.Equal("100", game.Text(W, "Table/Spot2/Label"));
+        game.StepUntil(() => game.Text(W, "Table/Spot2/Label") == "100", "the stake on the spot");
 
         rig.Clock.Advance(PastBetting);
         for (var step = 0; step < 40 && !game.Text(W, "Table/Status").StartsWith("Round over", StringComparison.Ordinal); step++)

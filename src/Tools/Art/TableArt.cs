@@ -78,11 +78,14 @@ internal static class TableArt
         return files;
     }
 
-    /// <summary>Cloth: a soft light in the middle, darker towards the rails, a fine seeded weave so it reads as felt.</summary>
+    /// <summary>
+    /// Cloth: a soft light in the middle, darker towards the rails, and a fine twill (its phase from the seed) so it
+    /// reads as felt. A regular weave rather than noise keeps the picture, and every screen it fills, small.
+    /// </summary>
     public static Raster Cloth(Color32 cloth, Color32 edge, int seed, int size = 256)
     {
         var r = new Raster(size, size);
-        var random = new Random(seed);
+        var phase = Math.Abs(seed) % 4;
         var center = new Vector2(size / 2f, size * 0.55f);
         for (var y = 0; y < size; y++)
         {
@@ -90,7 +93,7 @@ internal static class TableArt
             {
                 var d = Mathf.Clamp01(Vector2.Distance(new Vector2(x, y), center) / (size * 0.72f));
                 var c = Color.Lerp(cloth, edge, d * d);
-                var grain = ((float)random.NextDouble() - 0.5f) * 0.035f;
+                var grain = (x + y + phase) % 4 == 0 ? 0.018f : 0f;
                 r[x, y] = new Color(Mathf.Clamp01(c.r + grain), Mathf.Clamp01(c.g + grain), Mathf.Clamp01(c.b + grain), 1);
             }
         }

@@ -57,12 +57,16 @@ end
 
 -- ---------------------------------------------------------------- the kit
 
+-- Inside a layer stretched over the window (the window's Table, its Seats and Chat) x and y count from the
+-- bottom left corner; inside any other node they count from its centre.
 function TableWindow.Node(parent, name, x, y, w, h)
     local go = CS.Felt.SceneObject(name)
     go:AddComponent(typeof(CS.Felt.UI.RectTransform))
     local rect = go.transform
     rect:SetParent(parent, false)
-    rect.anchorMin, rect.anchorMax = Vector2(0, 0), Vector2(0, 0)
+    local stretched = parent.anchorMin.x == 0 and parent.anchorMin.y == 0 and parent.anchorMax.x == 1 and parent.anchorMax.y == 1
+    local anchor = stretched and Vector2(0, 0) or Vector2(0.5, 0.5)
+    rect.anchorMin, rect.anchorMax = anchor, anchor
     rect.pivot = Vector2(0.5, 0.5)
     rect.anchoredPosition = Vector2(x, y)
     rect.sizeDelta = Vector2(w, h)
@@ -281,15 +285,19 @@ function TableWindow:BuildSeats(root, w, h, portrait)
         local _, plateLabel, plateImage = T.Tap(node, "Plate", self.ArtSeat.sprite, 0, 0, plateW, plateH, nil, function() self:TapSeat(seat) end)
         local avatar = T.Picture(node, "Avatar", self.ArtCoin.sprite, -plateW / 2 + plateH / 2, 0, plateH - 18, plateH - 18, W.MUTED)
         local initial = select(2, T.Label(avatar, "Initial", "", 0, 0, plateH - 18, plateH - 18, 28, W.DARK, true))
-        local name = select(2, T.Label(node, "Name", "", plateH / 2 - 2, plateH * 0.18, plateW - plateH - 4, 28, plateH < 70 and 17 or 20, W.LIGHT, true))
-        local info = select(2, T.Label(node, "Info", "", plateH / 2 - 2, -plateH * 0.22, plateW - plateH - 4, 26, plateH < 70 and 16 or 19, W.GOLD, false))
+        -- Narrow plates (six or seven seats across a phone) get smaller letters, so names still fit.
+        local narrow = plateW < 140
+        local name = select(2, T.Label(node, "Name", "", plateH / 2 - 2, plateH * 0.18, plateW - plateH - 4, 28, narrow and 14 or plateH < 70 and 17 or 20, W.LIGHT, true))
+        local info = select(2, T.Label(node, "Info", "", plateH / 2 - 2, -plateH * 0.22, plateW - plateH - 4, 26, narrow and 13 or plateH < 70 and 16 or 19, W.GOLD, false))
         self.seatNodes[seat] = { node = node, avatar = avatar:GetComponent(Image), initial = initial, name = name, info = info, x = p.x, y = p.y, plate = plateImage }
     end
     -- Sit down / stand up, and whether this player only watches.
     local x, y = places.sitX or 110, places.sitY or 50
     local sit = T.Tap(root, "SitButton", self.ArtGold.sprite, x, y, 180, 58, "Sit down", function() self:TapSitButton() end, W.DARK, 24)
     self.SitLabel = sit:Find("Label").sceneObject:GetComponent(Text)
-    self.WatchText = select(2, T.Label(root, "Watching", "", x, y + 50, 220, 28, 19, W.MUTED, false))
+    -- Above the button in landscape; beside it in portrait, where the seats come down to it.
+    local watchX, watchY = portrait and x - 200 or x, portrait and y or y + 50
+    self.WatchText = select(2, T.Label(root, "Watching", "", watchX, watchY, 200, 28, 19, W.MUTED, false))
 end
 
 -- The chips of the table's denominations between its minimum and maximum bet, five at most.
@@ -307,8 +315,10 @@ function TableWindow:BuildChips()
     self.chipNodes = {}
     local values = {}
     local min, max = self.info and self.info.min_bet or 10, self.info and self.info.max_bet or 5000
+    local unit = self.info and self.info.unit or 1
     for _, v in ipairs({ 10, 50, 100, 500, 1000, 5000 }) do
-        if v >= min and v <= max and #values < 5 then
+        -- Only chips the table takes: within its limits and a multiple of its unit.
+        if v >= min and v <= max and v % math.max(unit, 1) == 0 and #values < 5 then
             values[#values + 1] = v
         end
     end
@@ -439,15 +449,15 @@ function TableWindow:RenderSeats()
             n.initial.text = n.name.text:sub(1, 1):upper()
             n.avatar.color = s.seat == mine and W.GOLD or W.MUTED
             local info = s.away and "away" or (s.staked > 0 and ("bet " .. Session.Chips(s.staked)) or "")
-            if s.paid > 0 then
-                info = info .. "  won " .. Session.Chips(s.paid)
+            if s.paid > 0 and not s.away then
+                info = "won " .. Session.Chips(s.paid)
             end
             n.info.text = info
             n.plate.color = W.WHITE
         else
             n.name.text = mine and "" or "Sit here"
             n.initial.text = ""
-            n.info.text = mine and "" or "free seat"
+            n.info.text = "free seat"
             n.avatar.color = Color(1, 1, 1, 0.25)
             n.plate.color = Color(1, 1, 1, 0.55)
         end

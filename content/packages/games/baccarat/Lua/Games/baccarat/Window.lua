@@ -18,7 +18,7 @@ function Baccarat:Places(w, h, portrait)
     local places = { width = portrait and 175 or 172, height = portrait and 60 or 64, sitX = portrait and w - 110 or 110, sitY = portrait and 240 or 50 }
     for i = 0, 6 do
         if portrait then
-            places[i + 1] = i < 4 and { x = 100 + i * 183, y = 330 } or { x = 190 + (i - 4) * 185, y = 430 }
+            places[i + 1] = i < 4 and { x = 100 + i * 183, y = 420 } or { x = 190 + (i - 4) * 185, y = 520 }
         else
             places[i + 1] = { x = w / 2 + (i - 3) * 180, y = 150 + math.abs(i - 3) * 22 }
         end
@@ -28,7 +28,7 @@ end
 
 function Baccarat:BuildGame(root, w, h, portrait)
     self.stakes = {}
-    local handY = portrait and h - 300 or h - 240
+    local handY = portrait and h - 360 or h - 240
     self.hands = {
         player = { x = portrait and 200 or w / 2 - 250, y = handY },
         banker = { x = portrait and 550 or w / 2 + 250, y = handY },
@@ -38,7 +38,7 @@ function Baccarat:BuildGame(root, w, h, portrait)
     end
     local felt = CS.Felt.Color(0.1, 0.15, 0.4, 0.85)
     local places = portrait
-        and { { 230, 700, 250, 66 }, { 140, 790, 200, 80 }, { 375, 790, 160, 80 }, { 610, 790, 200, 80 }, { 520, 700, 250, 66 } }
+        and { { 230, 630, 250, 66 }, { 140, 720, 200, 80 }, { 375, 720, 160, 80 }, { 610, 720, 200, 80 }, { 520, 630, 250, 66 } }
         or { { w / 2 - 430, 340, 160, 76 }, { w / 2 - 225, 340, 210, 90 }, { w / 2, 340, 170, 90 }, { w / 2 + 225, 340, 210, 90 }, { w / 2 + 430, 340, 160, 76 } }
     for i, box in ipairs(BOXES) do
         local p = places[i]
@@ -48,7 +48,7 @@ function Baccarat:BuildGame(root, w, h, portrait)
         self.spots[box[1]] = rect
         self.stakes[box[1]] = select(2, T.Label(rect, "Stake", "", 0, -p[4] / 2 + 14, p[3], 22, 17, T.colors.GOLD, true))
     end
-    self.ResultText.transform.anchoredPosition = Vector2(w / 2, portrait and h - 440 or 440)
+    self.ResultText.transform.anchoredPosition = Vector2(w / 2, portrait and 840 or 440)
 end
 
 function Baccarat:Render(state)

@@ -29,7 +29,7 @@ end
 
 function Blackjack:BuildGame(root, w, h, portrait)
     self.dealerY = portrait and h - 300 or h - 215
-    self.dealerLabel = select(2, T.Label(root, "Dealer", "DEALER", w / 2, self.dealerY + 78, 400, 30, 22, T.colors.MUTED, true))
+    self.dealerLabel = select(2, T.Label(root, "Dealer", "DEALER", w / 2, self.dealerY + 68, 400, 30, 22, T.colors.MUTED, true))
     self.spotLabels, self.totalLabels = {}, {}
     for i, p in ipairs(self:Places(w, h, portrait)) do
         local seat = i - 1

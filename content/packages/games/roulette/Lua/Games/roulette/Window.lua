@@ -36,7 +36,7 @@ end
 
 -- One box of the board: key is the rules' spot ("straight-17", "dozen-2", "red"), bet the request's fields.
 function Roulette:Box(root, key, caption, x, y, bw, bh, color, bet)
-    local rect, label, image = T.Tap(root, "Box " .. key, self.ArtPanel.sprite, x, y, bw, bh, caption, function() self:PlaceBet(bet, self.spots[key]) end, T.colors.LIGHT, bh < 40 and 16 or 20)
+    local rect, label, image = T.Tap(root, "Box " .. key, self.ArtPanel.sprite, x, y, bw, bh, caption, function() self:PlaceBet(bet, self.spots[key]) end, T.colors.LIGHT, (bh < 40 or bw < 100) and 16 or 20)
     image.color = color
     self.spots[key] = rect
     local stake = select(2, T.Label(rect, "Stake", "", bw / 2 - 14, bh / 2 - 10, 60, 20, 15, T.colors.GOLD, true))
@@ -93,13 +93,12 @@ function Roulette:BuildGame(root, w, h, portrait)
     self.wheel = wheel
     self.ball = T.Picture(root, "Ball", self.ArtBall.sprite, self.wheelX, self.wheelY + self.wheelSize * 0.37, 18, 18)
     T.Picture(root, "Pointer", self.ArtGold.sprite, self.wheelX, self.wheelY + self.wheelSize / 2 + 6, 12, 22)
-    local numberX = portrait and 90 or self.wheelX
+    local numberX = portrait and 122 or self.wheelX
     local numberY = portrait and self.wheelY or self.wheelY - self.wheelSize / 2 - 28
     self.numberText = select(2, T.Label(root, "Number", "", numberX, numberY, 160, 40, 30, T.colors.GOLD, true))
     self.shownNumber = nil
-    if portrait then
-        self.ResultText.transform.anchoredPosition = Vector2(w / 2, self.wheelY)
-    end
+    -- Above the board in landscape, beside the wheel in portrait: never on the boxes or the wheel.
+    self.ResultText.transform.anchoredPosition = portrait and Vector2(w - 122, self.wheelY) or Vector2(870, 518)
 end
 
 local function numberName(n)

@@ -41,7 +41,7 @@ function Blackjack:BuildGame(root, w, h, portrait)
     local actions = T.Node(root, "Actions", w / 2, portrait and 880 or 432, w, 60)
     self.actionButtons = {}
     local count = #MOVES
-    local step = portrait and 106 or 150
+    local step = portrait and 120 or 150
     for i, m in ipairs(MOVES) do
         local rect = T.Tap(actions, m[2]:gsub(" ", ""), i % 2 == 1 and self.ArtGold.sprite or self.ArtViolet.sprite, 0, 0, step - 8, 54, m[2],
             function() self:Act(m[1]) end, i % 2 == 1 and T.colors.DARK or T.colors.LIGHT, portrait and 17 or 21)

@@ -79,22 +79,20 @@ internal static class TableArt
     }
 
     /// <summary>
-    /// Cloth: a soft light in the middle, darker towards the rails, and a fine twill (its phase from the seed) so it
-    /// reads as felt. A regular weave rather than noise keeps the picture, and every screen it fills, small.
+    /// Cloth: a soft light in the middle, darker towards the rails; the seed moves the light a little. Plain on
+    /// purpose: the window stretches it over any screen, where a weave would blur and make every screen heavy.
     /// </summary>
     public static Raster Cloth(Color32 cloth, Color32 edge, int seed, int size = 256)
     {
         var r = new Raster(size, size);
-        var phase = Math.Abs(seed) % 4;
-        var center = new Vector2(size / 2f, size * 0.55f);
+        var center = new Vector2((size / 2f) + ((Math.Abs(seed) % 7) - 3), size * 0.55f);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
                 var d = Mathf.Clamp01(Vector2.Distance(new Vector2(x, y), center) / (size * 0.72f));
                 var c = Color.Lerp(cloth, edge, d * d);
-                var grain = (x + y + phase) % 4 == 0 ? 0.018f : 0f;
-                r[x, y] = new Color(Mathf.Clamp01(c.r + grain), Mathf.Clamp01(c.g + grain), Mathf.Clamp01(c.b + grain), 1);
+                r[x, y] = new Color(c.r, c.g, c.b, 1);
             }
         }
 

@@ -289,7 +289,11 @@ function TableWindow:BuildSeats(root, w, h, portrait)
         local narrow = plateW < 140
         local name = select(2, T.Label(node, "Name", "", plateH / 2 - 2, plateH * 0.18, plateW - plateH - 4, 28, narrow and 14 or plateH < 70 and 17 or 20, W.LIGHT, true))
         local info = select(2, T.Label(node, "Info", "", plateH / 2 - 2, -plateH * 0.22, plateW - plateH - 4, 26, narrow and 13 or plateH < 70 and 16 or 19, W.GOLD, false))
-        self.seatNodes[seat] = { node = node, avatar = avatar:GetComponent(Image), initial = initial, name = name, info = info, x = p.x, y = p.y, plate = plateImage }
+        if narrow then
+            -- One line always: a few pixels past the text area beat a second line the plate cuts off.
+            name.horizontalOverflow, info.horizontalOverflow = 1, 1
+        end
+        self.seatNodes[seat] = { node = node, avatar = avatar:GetComponent(Image), initial = initial, name = name, info = info, x = p.x, y = p.y, plate = plateImage, narrow = narrow }
     end
     -- Sit down / stand up, and whether this player only watches.
     local x, y = places.sitX or 110, places.sitY or 50
@@ -457,7 +461,7 @@ function TableWindow:RenderSeats()
         else
             n.name.text = mine and "" or "Sit here"
             n.initial.text = ""
-            n.info.text = "free seat"
+            n.info.text = n.narrow and "free" or "free seat"
             n.avatar.color = Color(1, 1, 1, 0.25)
             n.plate.color = Color(1, 1, 1, 0.55)
         end

@@ -95,7 +95,7 @@ function Roulette:BuildGame(root, w, h, portrait)
     T.Picture(root, "Pointer", self.ArtGold.sprite, self.wheelX, self.wheelY + self.wheelSize / 2 + 6, 12, 22)
     local numberX = portrait and 122 or self.wheelX
     local numberY = portrait and self.wheelY or self.wheelY - self.wheelSize / 2 - 28
-    self.numberText = select(2, T.Label(root, "Number", "", numberX, numberY, 160, 40, 30, T.colors.GOLD, true))
+    self.numberText = select(2, T.Label(root, "Number", "", numberX, numberY, portrait and 236 or 280, 40, portrait and 26 or 30, T.colors.GOLD, true))
     self.shownNumber = nil
     -- Above the board in landscape, beside the wheel in portrait: never on the boxes or the wheel.
     self.ResultText.transform.anchoredPosition = portrait and Vector2(w - 122, self.wheelY) or Vector2(870, 518)

@@ -79,29 +79,12 @@ public sealed class TableRoomAndRaceTests
         var turn = TurnWithDouble(casino, watcher, a);
         var hand = turn.Seats.Single(x => x.Seat == 0).Hands[0];
         var accounts = new AccountStore(casino.Server.Database);
-        var ledger = new Ledger(casino.Server.Database);
 
-        // Another writer (a spin on another node, say) takes nearly all chips just after the table read the balance.
-        var drained = 0;
-        casino.Clock.OnRead = () =>
-        {
-            if (Environment.StackTrace.Contains("TableLedger", StringComparison.Ordinal) && Interlocked.Exchange(ref drained, 1) == 0)
-            {
-                var chips = accounts.GetAsync(a.AccountId).GetAwaiter().GetResult()!.Chips;
-                var moved = ledger.MoveAsync(new ChipMove
-                {
-                    AccountId = a.AccountId,
-                    ExpectedBalance = chips,
-                    Changes = [new ChipChange(-(chips - 50), "spin:elsewhere", "race-drain")],
-                    TimeMs = 0,
-                }).GetAwaiter().GetResult();
-                Assert.Equal(ChipMoveStatus.Applied, moved.Status);
-            }
-        };
+        var drained = DrainWhenTheTableWrites(casino, a.AccountId, leave: 50);
         var refused = a.Act(TableMove.MoveDouble);
         casino.Clock.OnRead = null;
 
-        Assert.Equal(1, drained);
+        Assert.Equal(1, drained());
         Assert.Equal((int)ErrorCode.InsufficientChips, refused.Code);
         Assert.Equal(50, (await accounts.GetAsync(a.AccountId))!.Chips);
         var after = a.State.Seats.Single(x => x.Seat == 0).Hands[0];
@@ -117,6 +100,92 @@ public sealed class TableRoomAndRaceTests
         Assert.Equal(50 + seat.Paid, chipsNow);
         Assert.Equal(chipsNow, await accounts.LedgerSumAsync(a.AccountId));
         Assert.Empty(await accounts.FindDriftAsync());
+    }
+
+    [Fact]
+    public async Task Insurance_racing_another_debit_is_refused_and_can_still_be_declined()
+    {
+        await using var casino = await CasinoFixture.StartAsync();
+        using var a = new TableBot(casino, "insure-a");
+        using var watcher = new TableBot(casino, "insure-w");
+        a.Join("blackjack-1");
+        watcher.Join("blackjack-1");
+        Assert.Equal(0, a.Sit(0).Code);
+        var offer = DealUntilInsurance(casino, watcher, a);
+        var accounts = new AccountStore(casino.Server.Database);
+
+        var drained = DrainWhenTheTableWrites(casino, a.AccountId, leave: 20);
+        var refused = a.Act(TableMove.MoveInsure);
+        casino.Clock.OnRead = null;
+
+        Assert.Equal(1, drained());
+        Assert.Equal((int)ErrorCode.InsufficientChips, refused.Code);
+        Assert.Equal(20, (await accounts.GetAsync(a.AccountId))!.Chips);
+        Assert.Equal(TablePhase.TableInsurance, a.State.Phase);
+        Assert.Contains(TableMove.MoveNoInsurance, a.LastView!.Moves);
+        Assert.Equal(0, a.Act(TableMove.MoveNoInsurance).Code);
+
+        var after = watcher.WaitState(s => s.Round == offer.Round && s.Phase != TablePhase.TableInsurance, "insurance closed");
+        Assert.Equal(100, after.Seats.Single(x => x.Seat == 0).Staked);
+        var chips = (await accounts.GetAsync(a.AccountId))!.Chips;
+        Assert.Equal(chips, await accounts.LedgerSumAsync(a.AccountId));
+        Assert.Empty(await accounts.FindDriftAsync());
+    }
+
+    /// <summary>
+    /// Another writer (a spin on another node, say) takes the account's chips down to <paramref name="leave"/> just
+    /// after the table read the balance for its next ledger write; the answer tells how often it struck.
+    /// </summary>
+    private static Func<int> DrainWhenTheTableWrites(CasinoFixture casino, long accountId, long leave)
+    {
+        var accounts = new AccountStore(casino.Server.Database);
+        var ledger = new Ledger(casino.Server.Database);
+        var drained = 0;
+        casino.Clock.OnRead = () =>
+        {
+            if (Environment.StackTrace.Contains("TableLedger", StringComparison.Ordinal) && Interlocked.Exchange(ref drained, 1) == 0)
+            {
+                var chips = accounts.GetAsync(accountId).GetAwaiter().GetResult()!.Chips;
+                var moved = ledger.MoveAsync(new ChipMove
+                {
+                    AccountId = accountId,
+                    ExpectedBalance = chips,
+                    Changes = [new ChipChange(-(chips - leave), "spin:elsewhere", "race-drain")],
+                    TimeMs = 0,
+                }).GetAwaiter().GetResult();
+                Assert.Equal(ChipMoveStatus.Applied, moved.Status);
+            }
+        };
+        return () => Volatile.Read(ref drained);
+    }
+
+    /// <summary>Bets and deals until the dealer shows an ace and insurance is offered to the seat.</summary>
+    private static TableState DealUntilInsurance(CasinoFixture casino, TableBot watcher, TableBot a)
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var open = watcher.WaitState(s => s.Phase == TablePhase.TableBetting && s.Seats.Count == 1, "betting");
+            Assert.Equal(0, a.Bet(100).Code);
+            casino.Clock.Advance(PastBetting);
+            var dealt = watcher.WaitState(s => s.Round == open.Round && s.Phase != TablePhase.TableBetting, "the deal");
+            if (dealt.Phase == TablePhase.TableInsurance)
+            {
+                a.Client.Test.Until(() => a.LastView is { } v && v.Round == open.Round && v.Moves.Contains(TableMove.MoveInsure), "the insurance offer");
+                a.WaitState(s => s.Round == open.Round && s.Phase == TablePhase.TableInsurance, "the offer on the player's felt");
+                return dealt;
+            }
+
+            if (dealt.Phase == TablePhase.TablePlayerTurns)
+            {
+                Assert.Equal(0, a.Act(TableMove.MoveStand).Code);
+            }
+
+            watcher.WaitState(s => s.Round == open.Round && s.Phase == TablePhase.TableSettled, "the round settled");
+            casino.Clock.Advance(PastResults);
+            watcher.WaitState(s => s.Round > open.Round, "the next round");
+        }
+
+        throw new InvalidOperationException("No round offered insurance.");
     }
 
     /// <summary>Bets and deals until the seat's first hand is to act with a double allowed.</summary>

@@ -150,9 +150,13 @@ function TableWindow:OnInit(controller)
     end
 end
 
--- The lobby's TableInfo, or a table id (the game's first table when nil).
+-- The lobby's TableInfo, or a table id (the game's first table when nil). Main.Open leaves the TableInfo
+-- in pendingInfo and opens the window with its id.
 function TableWindow:OnOpen(info)
-    info = info or self.pendingInfo
+    local pending = self.pendingInfo
+    if type(pending) == "table" and (info == nil or info == pending.table_id) then
+        info = pending
+    end
     self.info = type(info) == "table" and info or nil
     self.tableId = self.info and self.info.table_id or info
     self.state, self.view = nil, nil

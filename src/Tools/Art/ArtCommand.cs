@@ -74,6 +74,8 @@ internal static class ArtCommand
             Save(picture, id);
         }
 
+        files.AddRange(TableArt.Write(contentFolder, seed));
+
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
         files.AddRange(LobbySound.Write(Path.Combine(contentFolder, "resources", "Sound", "Lobby")));

@@ -7,7 +7,17 @@ public sealed class ManualClock(DateTimeOffset start) : IServerClock
 {
     private long _ticks = start.UtcTicks;
 
-    public DateTimeOffset UtcNow => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public DateTimeOffset UtcNow
+    {
+        get
+        {
+            OnRead?.Invoke();
+            return new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+        }
+    }
+
+    /// <summary>Runs before every read, on the reader's thread: lets a test put another writer exactly between two steps of the server.</summary>
+    public Action? OnRead { get; set; }
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }

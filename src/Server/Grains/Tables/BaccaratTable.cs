@@ -38,6 +38,8 @@ internal sealed class BaccaratTable : ITableGame
         ? _round.WithdrawBets(seat)
         : TableActionResult.Refused(RefusalReason.MoveNotAllowed, "Baccarat takes bets only");
 
+    public ChipMovement? StakeFor(int seat, TableMove move) => null;
+
     public IReadOnlyList<ChipMovement> Expire() => _round.Phase == BaccaratPhase.Betting ? _round.Deal() : [];
 
     // A placed bet rides to the coup whether or not its player is still there.

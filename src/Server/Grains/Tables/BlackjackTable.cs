@@ -54,6 +54,14 @@ internal sealed class BlackjackTable : ITableGame
         _ => TableActionResult.Refused(RefusalReason.MoveNotAllowed, "There is no such move at blackjack"),
     });
 
+    public ChipMovement? StakeFor(int seat, TableMove move) => move switch
+    {
+        TableMove.MoveDouble => _round.StakeFor(seat, BlackjackMoves.Double),
+        TableMove.MoveSplit => _round.StakeFor(seat, BlackjackMoves.Split),
+        TableMove.MoveInsure => _round.InsuranceStakeFor(seat),
+        _ => null,
+    };
+
     public IReadOnlyList<ChipMovement> Expire()
     {
         switch (_round.Phase)

@@ -22,6 +22,9 @@ internal interface ITableGame
 
     TableActionResult Act(int seat, TableMove move, long balance);
 
+    /// <summary>The stake a move would debit before it plays out (a blackjack double, split or insurance), else null.</summary>
+    ChipMovement? StakeFor(int seat, TableMove move);
+
     /// <summary>The phase's timer ran out: deal, spin, close insurance, stand the hand to act.</summary>
     IReadOnlyList<ChipMovement> Expire();
 

@@ -42,6 +42,8 @@ internal sealed class RouletteTable : ITableGame
         ? _round.WithdrawBets(seat)
         : TableActionResult.Refused(RefusalReason.MoveNotAllowed, "Roulette takes bets only");
 
+    public ChipMovement? StakeFor(int seat, TableMove move) => null;
+
     public IReadOnlyList<ChipMovement> Expire() => _round.Phase == RoulettePhase.Betting ? _round.Spin(_random) : [];
 
     // A placed bet rides to the spin whether or not its player is still there.

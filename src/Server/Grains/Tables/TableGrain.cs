@@ -181,8 +181,45 @@ public sealed partial class TableGrain(CasinoServices services, ILogger<TableGra
         }
 
         var balance = await FreshBalanceAsync(accountId);
+        if (_game.StakeFor(seat, (TableMove)move) is { } stake && stake.Amount <= balance)
+        {
+            return await PrepaidAsync(accountId, seat, (TableMove)move, stake, balance);
+        }
+
         var result = _game.Act(seat, (TableMove)move, balance);
         return await PlayedAsync(accountId, seat, result);
+    }
+
+    /// <summary>
+    /// A double, split or insurance deals or decides as it is played, which cannot be taken back; so its stake lands
+    /// first, and a ledger that refuses it (another debit took the chips meanwhile) leaves the hand as it was.
+    /// </summary>
+    private async Task<CommandAnswer> PrepaidAsync(long accountId, int seat, TableMove move, ChipMovement stake, long balance)
+    {
+        _roundAccounts.TryAdd(seat, accountId);
+        var status = await WriteAsync(accountId, _round, [stake]);
+        if (status == ChipMoveStatus.Insufficient)
+        {
+            await PublishAsync();
+            return await RefuseAsync(accountId, ErrorCode.InsufficientChips, "Your chips no longer cover that move.");
+        }
+
+        if (status is not (ChipMoveStatus.Applied or ChipMoveStatus.Duplicate))
+        {
+            // Not known to have landed: the move's own write below is keyed the same and lands it once.
+            return await PlayedAsync(accountId, seat, _game!.Act(seat, move, balance));
+        }
+
+        _moved.Add((accountId, stake));
+        var result = _game!.Act(seat, move, balance);
+        if (!result.Accepted)
+        {
+            // The rules agreed to the move a moment ago, so this is not expected; the stake still goes back.
+            await ApplyAsync([new ChipMovement(seat, ChipMovementKind.Refund, stake.Amount, $"seat{seat}/refund-short{++_shortRefunds}")]);
+            return await RefuseAsync(accountId, Code(result.Reason), result.Message);
+        }
+
+        return await PlayedAsync(accountId, seat, TableActionResult.Ok([.. result.Movements.Where(m => m.Key != stake.Key)]));
     }
 
     private async Task<CommandAnswer> PlayedAsync(long accountId, int seat, TableActionResult result)

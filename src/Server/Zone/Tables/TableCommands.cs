@@ -36,7 +36,7 @@ internal sealed class TableCommands
         _zone = zone;
         _grains = grains;
         _clock = clock;
-        _observer = new TableRoomObserver(zone);
+        _observer = new TableRoomObserver(zone, LeftRoom);
         Catalog = TableCatalog.LoadDefault();
         zone.UserLeft += Gone;
     }
@@ -88,10 +88,13 @@ internal sealed class TableCommands
         {
             case "leaveTable":
                 await grain.Leave(session.AccountId).ConfigureAwait(false);
-                Forget(request.User, table.Id);
-                if (_zone.GetRoom(table.RoomName) is { } room)
+                lock (_sync)
                 {
-                    _zone.Leave(request.User, room);
+                    Forget(request.User, table.Id);
+                    if (_zone.GetRoom(table.RoomName) is { } room)
+                    {
+                        _zone.Leave(request.User, room);
+                    }
                 }
 
                 return Ok(request, number, []);
@@ -116,17 +119,22 @@ internal sealed class TableCommands
         }
 
         var room = Room(table);
-        if (!room.Users.Contains(request.User))
+        lock (_sync)
         {
-            // The state goes in before the join, so the room the joiner receives already carries it.
-            room.SetVariables([TableRoomObserver.StateValue(answer.Payload)]);
-            if (_zone.Join(request.User, room, asSpectator: true) is { } refused)
+            // In the room and counted at the table in one step, so the look for leavers never sees half a join.
+            if (!room.Users.Contains(request.User))
             {
-                return Refuse(request, number, TableErrorCode.TableSeatTaken, refused);
+                // The state goes in before the join, so the room the joiner receives already carries it.
+                room.SetVariables([TableRoomObserver.StateValue(answer.Payload)]);
+                if (_zone.Join(request.User, room, asSpectator: true) is { } refused)
+                {
+                    return Refuse(request, number, TableErrorCode.TableSeatTaken, refused);
+                }
             }
+
+            _watching.GetOrAdd(request.User, _ => new Watching(session.AccountId)).Add(table.Id);
         }
 
-        _watching.GetOrAdd(request.User, _ => new Watching(session.AccountId)).Add(table.Id);
         var reply = new JoinTableReply { Table = table.Info(), RoomId = room.Id, State = TableState.Parser.ParseFrom(answer.Payload) };
         return Ok(request, number, reply.ToByteArray());
     }
@@ -194,6 +202,40 @@ internal sealed class TableCommands
                     _ = _grains.GetGrain<ITableGrain>(table).Disconnected(w.AccountId);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The room protocol lets a member leave the table's room without leaveTable, and the room tells nobody: after
+    /// each change of the table, whoever of this node still counts as at the table but is no longer in its room,
+    /// while still logged in, has left it as by leaveTable. A lost connection is not that: it keeps its grace time.
+    /// </summary>
+    private void LeftRoom(string tableId)
+    {
+        if (_zone.GetRoom(RoomName(tableId)) is not { } room)
+        {
+            return;
+        }
+
+        foreach (var (user, watching) in _watching)
+        {
+            if (!watching.Has(tableId))
+            {
+                continue;
+            }
+
+            lock (_sync)
+            {
+                // Membership first, then the login: the zone drops a leaving login from its rooms and its users at once.
+                if (!watching.Has(tableId) || user.JoinedRooms.Contains(room) || _zone.GetUser(user.Name) != user)
+                {
+                    continue;
+                }
+
+                watching.Remove(tableId);
+            }
+
+            _ = _grains.GetGrain<ITableGrain>(tableId).Leave(watching.AccountId);
         }
     }
 

@@ -188,15 +188,15 @@ public sealed class BlackjackRound
         }
 
         var s = _seats[seat];
-        var cost = s.Bet / 2;
-        if (cost > balance)
+        var movement = InsuranceStake(seat);
+        if (movement.Amount > balance)
         {
-            return Insufficient(cost, balance);
+            return Insufficient(movement.Amount, balance);
         }
 
-        s.Insurance = cost;
+        s.Insurance = movement.Amount;
         s.InsuranceAnswered = true;
-        var result = Record(new ChipMovement(seat, ChipMovementKind.Stake, cost, $"seat{seat}/insurance"));
+        var result = Record(movement);
         ResolveInsuranceWhenAnswered();
         return result;
     }
@@ -294,7 +294,7 @@ public sealed class BlackjackRound
             return Insufficient(hand.Stake, balance);
         }
 
-        var stake = Record(new ChipMovement(seat, ChipMovementKind.Stake, hand.Stake, $"seat{seat}/hand{index}/double"));
+        var stake = Record(DoubleStake(seat, index, hand));
         hand.Stake *= 2;
         hand.IsDoubled = true;
         DealTo(_seats[seat], index);
@@ -318,7 +318,7 @@ public sealed class BlackjackRound
             return Insufficient(s.Bet, balance);
         }
 
-        var stake = Record(new ChipMovement(seat, ChipMovementKind.Stake, s.Bet, $"seat{seat}/hand1/split"));
+        var stake = Record(SplitStake(seat, s));
         var second = new BlackjackHand(s.Bet, fromSplit: true);
         second.Add(first.TakeSecond());
         s.HandList[0] = Rebuilt(first);
@@ -340,6 +340,28 @@ public sealed class BlackjackRound
         Advance();
         return stake;
     }
+
+    /// <summary>
+    /// The stake a double, split or insurance would debit now, when the rules would take that move; null otherwise.
+    /// Those moves deal or decide at once, so the table writes this stake before playing them: a stake the ledger
+    /// refuses then leaves nothing to take back. The key is the one the move itself records.
+    /// </summary>
+    public ChipMovement? StakeFor(int seat, BlackjackMoves move) => move switch
+    {
+        BlackjackMoves.Double when RefuseMove(seat, move) is null => DoubleStake(seat, CurrentHand!.Value, _seats[seat].Hands[CurrentHand!.Value]),
+        BlackjackMoves.Split when RefuseMove(seat, move) is null => SplitStake(seat, _seats[seat]),
+        _ => null,
+    };
+
+    /// <summary>The stake insurance would debit now, when it is on offer to the seat; null otherwise.</summary>
+    public ChipMovement? InsuranceStakeFor(int seat) => RefuseInsurance(seat) is null ? InsuranceStake(seat) : null;
+
+    private static ChipMovement DoubleStake(int seat, int index, BlackjackHand hand) =>
+        new(seat, ChipMovementKind.Stake, hand.Stake, $"seat{seat}/hand{index}/double");
+
+    private static ChipMovement SplitStake(int seat, BlackjackSeat s) => new(seat, ChipMovementKind.Stake, s.Bet, $"seat{seat}/hand1/split");
+
+    private ChipMovement InsuranceStake(int seat) => new(seat, ChipMovementKind.Stake, _seats[seat].Bet / 2, $"seat{seat}/insurance");
 
     /// <summary>
     /// The player has gone (the server's grace time ran out): their bet comes back before the deal, they decline

@@ -16,4 +16,8 @@ public sealed record RoomSettings(string Name)
     /// <summary>Members may set room variables. Off by default: room state normally belongs to the
     /// server and its extension, which set it through <see cref="ServerRoom.SetVariables"/>.</summary>
     public bool MembersMaySetVariables { get; init; }
+
+    /// <summary>Members may send the room protocol's own public messages. A room whose extension
+    /// offers its own chat turns this off, so no line reaches the room around that chat's limits.</summary>
+    public bool MembersMaySendPublicMessages { get; init; } = true;
 }

@@ -18,6 +18,7 @@ public sealed class ServerRoom
         MaxSpectators = settings.MaxSpectators;
         Extension = settings.Extension;
         MembersMaySetVariables = settings.MembersMaySetVariables;
+        MembersMaySendPublicMessages = settings.MembersMaySendPublicMessages;
         foreach (var v in settings.Variables)
         {
             VariableMap[v.Name] = v;
@@ -39,6 +40,8 @@ public sealed class ServerRoom
     public Extension? Extension { get; }
 
     public bool MembersMaySetVariables { get; }
+
+    public bool MembersMaySendPublicMessages { get; }
 
     public IReadOnlyList<ServerUser> Users
     {

@@ -214,6 +214,10 @@ public sealed partial class Zone
             {
                 return $"You are not in room \"{room.Name}\".";
             }
+            if (!room.MembersMaySendPublicMessages)
+            {
+                return $"Room \"{room.Name}\" takes no public messages.";
+            }
 
             var b = new DataObject();
             b.PutInt(Keys.RoomId, room.Id);

@@ -251,6 +251,8 @@ public sealed partial class CasinoZone
                 GroupId = "slots",
                 MaxPlayers = 10_000,
                 Extension = Zone.Extension,
+                // The casino offers no chat in a machine's room: nothing there would limit it.
+                MembersMaySendPublicMessages = false,
             });
         }
     }

@@ -5,10 +5,16 @@ namespace Rooms.Tests;
 
 public class VariableAndChatTests
 {
-    private static async Task<(TestServer Server, ServerRoom Room, TestClient Alice, TestClient Bob)> TableAsync(bool membersMaySetVariables = false)
+    private static async Task<(TestServer Server, ServerRoom Room, TestClient Alice, TestClient Bob)> TableAsync(bool membersMaySetVariables = false, bool publicMessages = true)
     {
         var server = new TestServer();
-        var room = server.Zone.CreateRoom(new RoomSettings("table") { MaxPlayers = 1, MaxSpectators = 3, MembersMaySetVariables = membersMaySetVariables });
+        var room = server.Zone.CreateRoom(new RoomSettings("table")
+        {
+            MaxPlayers = 1,
+            MaxSpectators = 3,
+            MembersMaySetVariables = membersMaySetVariables,
+            MembersMaySendPublicMessages = publicMessages,
+        });
         var alice = TestClient.LoggedIn(server, "alice");
         var bob = TestClient.LoggedIn(server, "bob");
         alice.Join("table");
@@ -83,6 +89,23 @@ public class VariableAndChatTests
         carol.Client.Send(new SetRoomVariablesRequest([new Variable("pot", 5)]));
         Assert.Equal(5, dave.WaitFor(EventKind.RoomVariablesUpdate).Room!.GetVariable("pot")!.GetIntValue());
         Assert.Equal(5, room2.GetVariable("pot")!.GetIntValue());
+    }
+
+    [Fact]
+    public async Task A_room_that_takes_no_public_messages_refuses_them_and_passes_none_on()
+    {
+        var (server, room, alice, bob) = await TableAsync(publicMessages: false);
+        await using var _s = server;
+        using var _a = alice;
+        using var _b = bob;
+
+        alice.Client.Send(new PublicMessageRequest("around the chat's limits"));
+        alice.Until(() => alice.Logs.Any(l => l.Message.Contains("takes no public messages")), "the refusal");
+        // A later broadcast arrives first: the refused line was never passed on.
+        room.SetVariables([new Variable("round", 1)]);
+        bob.WaitFor(EventKind.RoomVariablesUpdate);
+        bob.Client.ProcessEvents();
+        Assert.DoesNotContain(bob.Events, e => e.Kind == EventKind.PublicMessage);
     }
 
     [Fact]

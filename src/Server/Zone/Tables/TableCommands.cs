@@ -251,6 +251,8 @@ internal sealed class TableCommands
                 MaxPlayers = 0,
                 MaxSpectators = 500,
                 Extension = _zone.Extension,
+                // Table chat is the tableChat command with its length and rate limits.
+                MembersMaySendPublicMessages = false,
             });
         }
     }

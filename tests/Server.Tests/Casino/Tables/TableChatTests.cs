@@ -40,6 +40,14 @@ public sealed class TableChatTests
 
         outsider.Join("roulette-1");
         Assert.Equal((int)TableErrorCode.TableNotJoined, outsider.Client.Send("tableChat", new TableChatRequest { TableId = "roulette-2", Text = "hi" }).Code);
+
+        // The room protocol's own public message would go around those limits: the table's room refuses it.
+        a.Client.Test.Client.Send(new Rooms.PublicMessageRequest("around the limits"));
+        a.Client.Test.Until(() => a.Client.Test.Logs.Any(l => l.Message.Contains("takes no public messages")), "the refusal");
+        casino.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(0, a.Chat("after").Code);
+        b.Client.Test.Until(() => b.Client.Answers("tableChatLine").Count() == 8, "the next chat line");
+        Assert.Empty(b.Client.Test.Of(Rooms.EventKind.PublicMessage));
     }
 
     [Fact]

@@ -10,8 +10,12 @@ public sealed partial class RaylibRenderer
     /// meshes, in order, with copies of their vertices. Two equal logs draw the same picture.</summary>
     private sealed class FrameLog
     {
+        // 16-bit indices reach this many vertices from their segment's first one.
+        private const int SegmentVertices = ushort.MaxValue + 1;
+
         private UIVertex[] _vertices = new UIVertex[4096];
-        private int[] _indices = new int[6144];
+        private ushort[] _indices = new ushort[6144];
+        private int _segmentBase;
 
         public List<Step> Steps { get; } = new();
 
@@ -29,12 +33,12 @@ public sealed partial class RaylibRenderer
 
         public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
-        public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
+        public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
         public void Reset(Color32 clear, int width, int height, System.Numerics.Vector2 translation)
         {
             Steps.Clear();
-            VertexCount = IndexCount = 0;
+            VertexCount = IndexCount = _segmentBase = 0;
             Clear = clear;
             Width = width;
             Height = height;
@@ -57,25 +61,90 @@ public sealed partial class RaylibRenderer
             Steps.Add(new Step(StepKind.Translation, 0, 0, 0, null, translation, 0, 0, 0));
         }
 
-        public Step AddMesh(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> quadIndices)
+        /// <summary>Notes a mesh: its vertices are copied, its triangles' indices turned into 16-bit
+        /// ones counted from a segment's first vertex. A mesh that fits a segment stays in one run;
+        /// a bigger one is cut into runs of triangles whose corners lie within one segment.</summary>
+        public void AddMesh(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
         {
             if (VertexCount + vertices.Length > _vertices.Length)
             {
                 Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + vertices.Length));
             }
 
-            if (IndexCount + quadIndices.Length > _indices.Length)
+            if (IndexCount + indices.Length > _indices.Length)
             {
-                Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + quadIndices.Length));
+                Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + indices.Length));
             }
 
-            vertices.CopyTo(_vertices.AsSpan(VertexCount));
-            quadIndices.CopyTo(_indices.AsSpan(IndexCount));
-            var step = new Step(StepKind.Mesh, textureId, textureInstance, textureVersion, null, default, VertexCount, IndexCount, quadIndices.Length);
+            var start = VertexCount;
+            vertices.CopyTo(_vertices.AsSpan(start));
             VertexCount += vertices.Length;
-            IndexCount += quadIndices.Length;
-            Steps.Add(step);
-            return step;
+            if (vertices.Length <= SegmentVertices)
+            {
+                if (start + vertices.Length - _segmentBase > SegmentVertices)
+                {
+                    _segmentBase = start;
+                }
+
+                AddRun(textureId, textureInstance, textureVersion, indices, start - _segmentBase);
+                return;
+            }
+
+            for (var t = 0; t < indices.Length;)
+            {
+                int min = int.MaxValue, max = -1, end = t;
+                while (end < indices.Length)
+                {
+                    var lo = Math.Min(min, Math.Min(indices[end], Math.Min(indices[end + 1], indices[end + 2])));
+                    var hi = Math.Max(max, Math.Max(indices[end], Math.Max(indices[end + 1], indices[end + 2])));
+                    if (hi - lo >= SegmentVertices)
+                    {
+                        break;
+                    }
+
+                    (min, max, end) = (lo, hi, end + 3);
+                }
+
+                if (end == t)
+                {
+                    // One triangle wider than a segment: its corners are copied next to each other.
+                    AddLoneTriangle(textureId, textureInstance, textureVersion, vertices, indices.Slice(t, 3));
+                    t += 3;
+                    continue;
+                }
+
+                _segmentBase = start + min;
+                AddRun(textureId, textureInstance, textureVersion, indices[t..end], -min);
+                t = end;
+            }
+        }
+
+        private void AddLoneTriangle(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> corners)
+        {
+            if (VertexCount + 3 > _vertices.Length)
+            {
+                Array.Resize(ref _vertices, _vertices.Length * 2);
+            }
+
+            _segmentBase = VertexCount;
+            for (var i = 0; i < 3; i++)
+            {
+                _vertices[VertexCount++] = vertices[corners[i]];
+            }
+
+            AddRun(textureId, textureInstance, textureVersion, [0, 1, 2], 0);
+        }
+
+        private void AddRun(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<int> indices, int offset)
+        {
+            var target = _indices.AsSpan(IndexCount, indices.Length);
+            for (var i = 0; i < indices.Length; i++)
+            {
+                target[i] = (ushort)(indices[i] + offset);
+            }
+
+            Steps.Add(new Step(StepKind.Mesh, textureId, textureInstance, textureVersion, null, default, _segmentBase, IndexCount, indices.Length));
+            IndexCount += indices.Length;
         }
 
         public bool SameAs(FrameLog other) =>
@@ -93,8 +162,8 @@ public sealed partial class RaylibRenderer
         Blend,
     }
 
-    /// <summary>A mesh (its texture, and where its vertices and quad corners are in the log), a
-    /// scissor, shake or blend mode change.</summary>
+    /// <summary>A run of triangles of one texture (the first vertex its indices count from, where
+    /// its indices are in the log), a scissor, shake or blend mode change.</summary>
     private readonly record struct Step(
         StepKind Kind,
         uint TextureId,

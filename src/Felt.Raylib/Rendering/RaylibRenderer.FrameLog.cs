@@ -19,6 +19,13 @@ public sealed partial class RaylibRenderer
 
         public List<Step> Steps { get; } = new();
 
+        /// <summary>Each mesh's texture and its version: a texture redrawn in place changes the picture
+        /// though nothing else in the log does.</summary>
+        public List<(int Instance, int Version)> Sources { get; } = new();
+
+        /// <summary>Indexed draws the log takes.</summary>
+        public int DrawCount { get; private set; }
+
         public int VertexCount { get; private set; }
 
         public int IndexCount { get; private set; }
@@ -38,6 +45,8 @@ public sealed partial class RaylibRenderer
         public void Reset(Color32 clear, int width, int height, System.Numerics.Vector2 translation)
         {
             Steps.Clear();
+            Sources.Clear();
+            DrawCount = 0;
             VertexCount = IndexCount = _segmentBase = 0;
             Clear = clear;
             Width = width;
@@ -58,14 +67,15 @@ public sealed partial class RaylibRenderer
                 return;
             }
 
-            Steps.Add(new Step(StepKind.Translation, 0, 0, 0, null, translation, 0, 0, 0));
+            Steps.Add(new Step(StepKind.Translation, 0, null, translation, 0, 0, 0));
         }
 
         /// <summary>Notes a mesh: its vertices are copied, its triangles' indices turned into 16-bit
         /// ones counted from a segment's first vertex. A mesh that fits a segment stays in one run;
         /// a bigger one is cut into runs of triangles whose corners lie within one segment.</summary>
-        public void AddMesh(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices)
+        public void AddMesh(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, System.Numerics.Vector4? uvMap)
         {
+            Sources.Add((textureInstance, textureVersion));
             if (VertexCount + vertices.Length > _vertices.Length)
             {
                 Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + vertices.Length));
@@ -77,7 +87,17 @@ public sealed partial class RaylibRenderer
             }
 
             var start = VertexCount;
-            vertices.CopyTo(_vertices.AsSpan(start));
+            var copy = _vertices.AsSpan(start, vertices.Length);
+            vertices.CopyTo(copy);
+            if (uvMap is { } m)
+            {
+                // Into the texture's place in an atlas page: u' = x + u·width, v' = y + v·height.
+                foreach (ref var v in copy)
+                {
+                    v.uv0 = new Vector2(m.Y + (v.uv0.x * m.X), m.W + (v.uv0.y * m.Z));
+                }
+            }
+
             VertexCount += vertices.Length;
             if (vertices.Length <= SegmentVertices)
             {
@@ -86,7 +106,7 @@ public sealed partial class RaylibRenderer
                     _segmentBase = start;
                 }
 
-                AddRun(textureId, textureInstance, textureVersion, indices, start - _segmentBase);
+                AddRun(textureId, indices, start - _segmentBase);
                 return;
             }
 
@@ -108,18 +128,18 @@ public sealed partial class RaylibRenderer
                 if (end == t)
                 {
                     // One triangle wider than a segment: its corners are copied next to each other.
-                    AddLoneTriangle(textureId, textureInstance, textureVersion, vertices, indices.Slice(t, 3));
+                    AddLoneTriangle(textureId, vertices, indices.Slice(t, 3));
                     t += 3;
                     continue;
                 }
 
                 _segmentBase = start + min;
-                AddRun(textureId, textureInstance, textureVersion, indices[t..end], -min);
+                AddRun(textureId, indices[t..end], -min);
                 t = end;
             }
         }
 
-        private void AddLoneTriangle(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> corners)
+        private void AddLoneTriangle(uint textureId, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> corners)
         {
             if (VertexCount + 3 > _vertices.Length)
             {
@@ -132,10 +152,10 @@ public sealed partial class RaylibRenderer
                 _vertices[VertexCount++] = vertices[corners[i]];
             }
 
-            AddRun(textureId, textureInstance, textureVersion, [0, 1, 2], 0);
+            AddRun(textureId, [0, 1, 2], 0);
         }
 
-        private void AddRun(uint textureId, int textureInstance, int textureVersion, ReadOnlySpan<int> indices, int offset)
+        private void AddRun(uint textureId, ReadOnlySpan<int> indices, int offset)
         {
             var target = _indices.AsSpan(IndexCount, indices.Length);
             for (var i = 0; i < indices.Length; i++)
@@ -143,13 +163,25 @@ public sealed partial class RaylibRenderer
                 target[i] = (ushort)(indices[i] + offset);
             }
 
-            Steps.Add(new Step(StepKind.Mesh, textureId, textureInstance, textureVersion, null, default, _segmentBase, IndexCount, indices.Length));
+            // Right after a run of the same texture and segment (nothing in between): one draw takes both.
+            if (Steps.Count > 0 && Steps[^1] is { Kind: StepKind.Mesh } last && last.TextureId == textureId
+                && last.VertexStart == _segmentBase && last.IndexStart + last.IndexCount == IndexCount)
+            {
+                Steps[^1] = last with { IndexCount = last.IndexCount + indices.Length };
+            }
+            else
+            {
+                Steps.Add(new Step(StepKind.Mesh, textureId, null, default, _segmentBase, IndexCount, indices.Length));
+                DrawCount++;
+            }
+
             IndexCount += indices.Length;
         }
 
         public bool SameAs(FrameLog other) =>
             Width == other.Width && Height == other.Height && Clear.Equals(other.Clear) && StartTranslation == other.StartTranslation
             && CollectionsMarshal.AsSpan(Steps).SequenceEqual(CollectionsMarshal.AsSpan(other.Steps))
+            && CollectionsMarshal.AsSpan(Sources).SequenceEqual(CollectionsMarshal.AsSpan(other.Sources))
             && MemoryMarshal.AsBytes(Vertices).SequenceEqual(MemoryMarshal.AsBytes(other.Vertices))
             && Indices.SequenceEqual(other.Indices);
     }
@@ -167,8 +199,6 @@ public sealed partial class RaylibRenderer
     private readonly record struct Step(
         StepKind Kind,
         uint TextureId,
-        int TextureInstance,
-        int TextureVersion,
         RectInt? Scissor,
         System.Numerics.Vector2 Translation,
         int VertexStart,

@@ -70,6 +70,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastFrameMeshes { get; private set; }
 
+    /// <summary>Draws the last frame took on the GPU: meshes one after the other from one texture or atlas page share one.</summary>
+    public int LastFrameDraws { get; private set; }
+
     /// <summary>Indexed draws sent to the GPU since the window opened (a mesh too big for one is sent as several).</summary>
     internal long NativeDraws => _stream.DrawCalls;
 
@@ -82,6 +85,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         RL.BeginDrawing();
         _frameOpen = true;
+        _frameNumber++;
         _meshes = 0;
         _lastPicture = null;
         Color32 c = clearColor;
@@ -108,7 +112,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_frameOpen)
         {
-            _frame.Add(new Step(StepKind.Scissor, 0, 0, 0, rect, default, 0, 0, 0));
+            _frame.Add(new Step(StepKind.Scissor, 0, rect, default, 0, 0, 0));
         }
     }
 
@@ -118,7 +122,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_frameOpen)
         {
-            _frame.Add(new Step(StepKind.Blend, 0, 0, 0, null, default, 0, 0, 0, mode));
+            _frame.Add(new Step(StepKind.Blend, 0, null, default, 0, 0, 0, mode));
         }
     }
 
@@ -169,9 +173,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             }
         }
 
-        var drawn = texture is not null && !texture.IsDestroyed;
-        var id = drawn ? Upload(texture!) : Rlgl.GetTextureIdDefault();
-        _frame.AddMesh(id, drawn ? texture!.GetInstanceID() : 0, drawn ? texture!.Version : 0, vertices, indices);
+        System.Numerics.Vector4? uvMap = null;
+        uint id;
+        if (texture is null || texture.IsDestroyed)
+        {
+            id = Rlgl.GetTextureIdDefault();
+            texture = null;
+        }
+        else if (TryAtlas(texture, vertices, out id, out var map))
+        {
+            uvMap = map;
+        }
+        else
+        {
+            id = Upload(texture);
+        }
+
+        _frame.AddMesh(id, texture?.GetInstanceID() ?? 0, texture?.Version ?? 0, vertices, indices, uvMap);
         _meshes++;
     }
 
@@ -215,6 +233,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _previousDrawn = true;
         _framePending = true;
         LastFrameMeshes = _meshes;
+        LastFrameDraws = _previous.DrawCount;
         FramesDrawn++;
     }
 
@@ -396,6 +415,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void ReleaseTexture(Felt.Texture2D texture)
     {
+        if (texture is not null)
+        {
+            _atlas.Remove(texture.GetInstanceID());
+        }
+
         if (texture?.NativeHandle is GpuTexture gpu && gpu.Owner == this)
         {
             if (_window.IsOpen)
@@ -423,6 +447,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
 
         _stream.Free();
+        ReleaseAtlas();
         _previousDrawn = _keptHoldsPrevious = false;
 
         Texture2D.TextureReleased -= OnTextureReleased;

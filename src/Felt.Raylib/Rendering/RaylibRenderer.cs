@@ -165,12 +165,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return;
         }
 
-        foreach (var index in indices)
+        var bad = vertices.Length == 0 ? 0 : indices.IndexOfAnyExceptInRange(0, vertices.Length - 1);
+        if (bad >= 0)
         {
-            if ((uint)index >= (uint)vertices.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertices.Length} vertices.");
-            }
+            throw new ArgumentOutOfRangeException(nameof(indices), $"Index {indices[bad]} is outside the {vertices.Length} vertices.");
         }
 
         System.Numerics.Vector4? uvMap = null;

@@ -122,8 +122,20 @@ internal sealed class DrawOrder
         RectMask2D? rectMask = null;
         for (var i = 0; i < so.ComponentCount; i++)
         {
-            switch (so.GetComponentAt(i))
+            var component = so.GetComponentAt(i);
+
+            // Every object's transform, and the graphic most have, are told apart before the rarer kinds:
+            // a failed type test walks the whole class chain of a deep component.
+            if (component is Transform)
             {
+                continue;
+            }
+
+            switch (component)
+            {
+                case Graphic gr when gr.isActiveAndEnabled:
+                    graphic = gr;
+                    break;
                 case Canvas c when c.isActiveAndEnabled && !ReferenceEquals(c, walkRoot):
                     if (c.overrideSorting)
                     {
@@ -148,9 +160,6 @@ internal sealed class DrawOrder
                         state.BlocksRaycasts &= g.blocksRaycasts;
                     }
 
-                    break;
-                case Graphic gr when gr.isActiveAndEnabled:
-                    graphic = gr;
                     break;
                 case Mask m when m.MaskEnabled():
                     mask = m;

@@ -314,6 +314,42 @@ public sealed class RendererTests
     }
 
     [DisplayFact]
+    public void Overlapping_meshes_of_textures_on_one_page_draw_in_one_call_and_in_their_order()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var under = Solid(4, 4, red);
+        var over = Solid(4, 4, blue);
+        var r = _window.Renderer;
+
+        // Red, blue over it, red again over the blue: one draw, and still each on top of the one before.
+        var pic = Frame(Color.black, r =>
+        {
+            Quad(r, under, 0, 0, 60, 60, White);
+            Quad(r, over, 30, 30, 90, 90, White);
+            Quad(r, under, 60, 60, 120, 120, White);
+        });
+
+        Assert.Equal((3, 1), (r.LastFrameMeshes, r.LastFrameDraws));
+        Assert.Equal(red, pic[15, 15]);
+        Assert.Equal(blue, pic[45, 45]);
+        Assert.Equal(red, pic[75, 75]);
+        Assert.Equal(blue, pic[85, 40]);
+
+        // A scissor between them splits the draw, as it must.
+        Frame(Color.black, r =>
+        {
+            Quad(r, under, 0, 0, 60, 60, White);
+            r.SetScissor(new RectInt(0, 0, 100, 100));
+            Quad(r, over, 30, 30, 90, 90, White);
+            r.SetScissor(null);
+        });
+        Assert.Equal(2, r.LastFrameDraws);
+        Object.DestroyImmediate(under);
+        Object.DestroyImmediate(over);
+    }
+
+    [DisplayFact]
     public void A_mesh_sampling_outside_its_texture_keeps_a_texture_of_its_own_and_clamps_there()
     {
         var red = new Color32(255, 0, 0, 255);

@@ -64,9 +64,10 @@ Action drawRaw = mode == "sprites" ? () => raw.Sprites(placement, height) : () =
 
 using var self = System.Diagnostics.Process.GetCurrentProcess();
 
-// Wall time a frame, and processor time a frame over all the process's threads (raylib's and the
-// software rasteriser's included): on a loaded machine the second moves less with what else runs.
-(double Wall, double Cpu) Time(Action frame)
+// Wall time a frame; processor time a frame over all the process's threads (the software
+// rasteriser's included); and the frame loop thread's own processor time (the engine's work and the
+// driver's on that thread), which moves least with what else runs on the machine.
+(double Wall, double Cpu, double Main) Time(Action frame)
 {
     for (var f = 0; f < 10; f++)
     {
@@ -75,6 +76,7 @@ using var self = System.Diagnostics.Process.GetCurrentProcess();
 
     self.Refresh();
     var cpu0 = self.TotalProcessorTime;
+    var main0 = ThreadClock.Milliseconds();
     var clock = Stopwatch.StartNew();
     for (var f = 0; f < frames; f++)
     {
@@ -82,13 +84,15 @@ using var self = System.Diagnostics.Process.GetCurrentProcess();
     }
 
     var wall = clock.Elapsed.TotalMilliseconds / frames;
+    var main = (ThreadClock.Milliseconds() - main0) / frames;
     self.Refresh();
-    return (wall, (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames);
+    return (wall, (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames, main);
 }
 
 Console.WriteLine($"{mode}: {count} {(mode == "sprites" ? "sprites" : "elements")}, {frames} frames a round, {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
 var wallRatios = new List<double>();
 var cpuRatios = new List<double>();
+var mainRatios = new List<double>();
 // One element changes colour each frame, so that no frame repeats the one before and every frame is drawn.
 var first = Felt.Object.FindObjectsOfType<Felt.UI.Graphic>().FirstOrDefault();
 var tick = 0;
@@ -105,7 +109,7 @@ void EngineFrame()
 for (var r = 1; r <= rounds; r++)
 {
     // Engine and raw take turns, the first one alternating, so both meet the same load.
-    (double Wall, double Cpu) e, w;
+    (double Wall, double Cpu, double Main) e, w;
     if ((r & 1) == 1)
     {
         e = Time(EngineFrame);
@@ -119,7 +123,8 @@ for (var r = 1; r <= rounds; r++)
 
     wallRatios.Add(e.Wall / w.Wall);
     cpuRatios.Add(e.Cpu / w.Cpu);
-    Console.WriteLine($"  round {r}: engine {e.Wall,7:F2} ms a frame ({e.Cpu,6:F2} ms processor; {window.Renderer.LastFrameMeshes} meshes, {window.Renderer.LastFrameDraws} draws), raw {w.Wall,7:F2} ms ({w.Cpu,6:F2} ms), ratio {e.Wall / w.Wall:F2}x ({e.Cpu / w.Cpu:F2}x)");
+    mainRatios.Add(e.Main / w.Main);
+    Console.WriteLine($"  round {r}: engine {e.Wall,7:F2} ms a frame ({e.Cpu,6:F2} ms processor, {e.Main,5:F2} ms on the loop thread; {window.Renderer.LastFrameMeshes} meshes, {window.Renderer.LastFrameDraws} draws), raw {w.Wall,7:F2} ms ({w.Cpu,6:F2}, {w.Main,5:F2} ms), ratio {e.Wall / w.Wall:F2}x ({e.Cpu / w.Cpu:F2}x, {e.Main / w.Main:F2}x)");
 }
 
 static string Summary(List<double> ratios)
@@ -130,6 +135,7 @@ static string Summary(List<double> ratios)
 
 Console.WriteLine($"  ratio engine/raw, wall time:      {Summary(wallRatios)}");
 Console.WriteLine($"  ratio engine/raw, processor time: {Summary(cpuRatios)}");
+Console.WriteLine($"  ratio engine/raw, loop thread:    {Summary(mainRatios)}");
 return 0;
 
 static int Screen(RaylibWindow window, int elements, int frames)

@@ -146,31 +146,43 @@ internal sealed partial class UIBatcher
 
         var vertices = g.MeshVertices.Slice(first, last - first + 1);
         EnsureStage(vertices.Length, indices.Length);
+        // A canvas mesh lies at z = 0, so only the matrix's 2D part moves it.
         var m = g.rectTransform.localToWorldMatrix;
+        float m00 = m.m00, m01 = m.m01, m03 = m.m03, m10 = m.m10, m11 = m.m11, m13 = m.m13;
         var r = (int)(Mathf.Clamp01(tint.r) * 256f);
         var gg = (int)(Mathf.Clamp01(tint.g) * 256f);
         var b = (int)(Mathf.Clamp01(tint.b) * 256f);
         var a = (int)(Mathf.Clamp01(alpha) * 256f);
+        var untinted = r == 256 && gg == 256 && b == 256 && a == 256;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var vertexStart = _stagedVertices;
-        for (var i = 0; i < vertices.Length; i++)
+        var target = _stageVertices.AsSpan(vertexStart, vertices.Length);
+        for (var i = 0; i < target.Length; i++)
         {
-            var v = vertices[i];
-            var p = m.MultiplyPoint3x4(new Vector3(v.position.x, v.position.y, 0f));
-            v.position = new Vector2(p.x, p.y);
-            v.color = new Color32((byte)((v.color.r * r) >> 8), (byte)((v.color.g * gg) >> 8), (byte)((v.color.b * b) >> 8), (byte)((v.color.a * a) >> 8));
-            _stageVertices[_stagedVertices++] = v;
-            minX = MathF.Min(minX, p.x);
-            maxX = MathF.Max(maxX, p.x);
-            minY = MathF.Min(minY, p.y);
-            maxY = MathF.Max(maxY, p.y);
+            ref readonly var v = ref vertices[i];
+            var x = (m00 * v.position.x) + (m01 * v.position.y) + m03;
+            var y = (m10 * v.position.x) + (m11 * v.position.y) + m13;
+            ref var t = ref target[i];
+            t.position = new Vector2(x, y);
+            t.uv0 = v.uv0;
+            var c = v.color;
+            t.color = untinted ? c : new Color32((byte)((c.r * r) >> 8), (byte)((c.g * gg) >> 8), (byte)((c.b * b) >> 8), (byte)((c.a * a) >> 8));
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
         }
 
+        _stagedVertices += target.Length;
         var indexStartInStage = _stagedIndices;
-        for (var i = 0; i < indices.Length; i++)
+        var shift = vertexStart - first;
+        var stagedIndices = _stageIndices.AsSpan(_stagedIndices, indices.Length);
+        for (var i = 0; i < stagedIndices.Length; i++)
         {
-            _stageIndices[_stagedIndices++] = indices[i] - first + vertexStart;
+            stagedIndices[i] = indices[i] + shift;
         }
+
+        _stagedIndices += indices.Length;
 
         if (_pieceCount == _pieces.Length)
         {

@@ -20,10 +20,10 @@ internal static partial class ThreadClock
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out Timespec time);
+    private static partial int ClockGetTime(int clock, out ThreadTime time);
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
+    private struct ThreadTime
     {
         public long Seconds;
         public long Nanoseconds;

@@ -38,7 +38,7 @@ internal sealed unsafe class VertexStream
     private int _base;
     private uint _texture;
 
-    /// <summary>Native draw calls issued since the window opened.</summary>
+    /// <summary>Native draw calls sent since the window opened.</summary>
     public long DrawCalls { get; private set; }
 
     /// <summary>Sends the frame's vertices and indices to the GPU, growing the buffers when they do not fit.</summary>

@@ -35,11 +35,6 @@ internal sealed class DrawOrder
             var state = InitialState(root);
             Walk(root.transform, root, state, root);
         }
-
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            _entries[i].Graphic.depth = i;
-        }
     }
 
     private void InsertSorted(Canvas c)
@@ -181,6 +176,8 @@ internal sealed class DrawOrder
                 entry.Clipped = false;
             }
 
+            // Numbered as it joins, while the graphic is at hand.
+            graphic.depth = _entries.Count;
             _entries.Add(entry);
         }
 

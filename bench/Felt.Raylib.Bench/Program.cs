@@ -34,8 +34,8 @@ if (mode == "screen")
 }
 
 var count = Arg(0, mode == "sprites" ? 2000 : 500);
-var frames = Arg(1, 300);
-var rounds = Arg(2, 3);
+var frames = Arg(1, 60);
+var rounds = Arg(2, 21);
 List<Felt.UI.Image> images = [];
 List<Felt.UI.Text> texts = [];
 var placement = SpriteScreen.Placement(count, window.Width, window.Height);
@@ -62,25 +62,37 @@ var plates = UiScreen.Describe(images, texts);
 var height = window.Height;
 Action drawRaw = mode == "sprites" ? () => raw.Sprites(placement, height) : () => raw.Plates(plates, height);
 
-double Time(Action frame)
+using var self = System.Diagnostics.Process.GetCurrentProcess();
+
+// Wall time a frame; processor time a frame over all the process's threads (the software
+// rasteriser's included); and the frame loop thread's own processor time (the engine's work and the
+// driver's on that thread), which moves least with what else runs on the machine.
+(double Wall, double Cpu, double Main) Time(Action frame)
 {
-    for (var f = 0; f < 30; f++)
+    for (var f = 0; f < 10; f++)
     {
         frame();
     }
 
+    self.Refresh();
+    var cpu0 = self.TotalProcessorTime;
+    var main0 = ThreadClock.Milliseconds();
     var clock = Stopwatch.StartNew();
     for (var f = 0; f < frames; f++)
     {
         frame();
     }
 
-    return clock.Elapsed.TotalMilliseconds / frames;
+    var wall = clock.Elapsed.TotalMilliseconds / frames;
+    var main = (ThreadClock.Milliseconds() - main0) / frames;
+    self.Refresh();
+    return (wall, (self.TotalProcessorTime - cpu0).TotalMilliseconds / frames, main);
 }
 
 Console.WriteLine($"{mode}: {count} {(mode == "sprites" ? "sprites" : "elements")}, {frames} frames a round, {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
-var engineTimes = new List<double>();
-var rawTimes = new List<double>();
+var wallRatios = new List<double>();
+var cpuRatios = new List<double>();
+var mainRatios = new List<double>();
 // One element changes colour each frame, so that no frame repeats the one before and every frame is drawn.
 var first = Felt.Object.FindObjectsOfType<Felt.UI.Graphic>().FirstOrDefault();
 var tick = 0;
@@ -96,15 +108,34 @@ void EngineFrame()
 
 for (var r = 1; r <= rounds; r++)
 {
-    var e = Time(EngineFrame);
-    var w = Time(() => RawScreens.Frame(drawRaw));
-    engineTimes.Add(e);
-    rawTimes.Add(w);
-    Console.WriteLine($"  round {r}: engine {e,7:F2} ms a frame ({window.Renderer.LastFrameMeshes} meshes), raw {w,7:F2} ms, ratio {e / w:F2}x");
+    // Engine and raw take turns, the first one alternating, so both meet the same load.
+    (double Wall, double Cpu, double Main) e, w;
+    if ((r & 1) == 1)
+    {
+        e = Time(EngineFrame);
+        w = Time(() => RawScreens.Frame(drawRaw));
+    }
+    else
+    {
+        w = Time(() => RawScreens.Frame(drawRaw));
+        e = Time(EngineFrame);
+    }
+
+    wallRatios.Add(e.Wall / w.Wall);
+    cpuRatios.Add(e.Cpu / w.Cpu);
+    mainRatios.Add(e.Main / w.Main);
+    Console.WriteLine($"  round {r}: engine {e.Wall,7:F2} ms a frame ({e.Cpu,6:F2} ms processor, {e.Main,5:F2} ms on the loop thread; {window.Renderer.LastFrameMeshes} meshes, {window.Renderer.LastFrameDraws} draws), raw {w.Wall,7:F2} ms ({w.Cpu,6:F2}, {w.Main,5:F2} ms), ratio {e.Wall / w.Wall:F2}x ({e.Cpu / w.Cpu:F2}x, {e.Main / w.Main:F2}x)");
 }
 
-var ratios = engineTimes.Zip(rawTimes, (e, w) => e / w).Order().ToArray();
-Console.WriteLine($"  median ratio engine/raw: {ratios[ratios.Length / 2]:F2}x");
+static string Summary(List<double> ratios)
+{
+    var r = ratios.Order().ToArray();
+    return $"median {r[r.Length / 2]:F2}x, middle half {r[r.Length / 4]:F2}-{r[r.Length * 3 / 4]:F2}x, range {r[0]:F2}-{r[^1]:F2}x";
+}
+
+Console.WriteLine($"  ratio engine/raw, wall time:      {Summary(wallRatios)}");
+Console.WriteLine($"  ratio engine/raw, processor time: {Summary(cpuRatios)}");
+Console.WriteLine($"  ratio engine/raw, loop thread:    {Summary(mainRatios)}");
 return 0;
 
 static int Screen(RaylibWindow window, int elements, int frames)
@@ -147,7 +178,7 @@ static int Screen(RaylibWindow window, int elements, int frames)
     });
 
     Console.WriteLine($"{elements} UI elements ({images.Count} sliced images, {texts.Count} texts), {window.Width}x{window.Height}, {SystemInfo.graphicsDeviceVersion}");
-    Console.WriteLine($"  nothing changing:      {still,8:F1} frames/s  ({1000 / still:F2} ms a frame), {window.Renderer.LastFrameMeshes} meshes a frame");
+    Console.WriteLine($"  nothing changing:      {still,8:F1} frames/s  ({1000 / still:F2} ms a frame), {window.Renderer.LastFrameMeshes} meshes and {window.Renderer.LastFrameDraws} draws a frame");
     Console.WriteLine($"  all changing per frame: {changing,8:F1} frames/s  ({1000 / changing:F2} ms a frame)");
     return 0;
 }

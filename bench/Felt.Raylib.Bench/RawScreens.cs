@@ -106,6 +106,9 @@ internal sealed class RawScreens : IDisposable
         }
 
         RL.UpdateTexture(texture, rows);
+
+        // The engine's textures sample bilinear unless told otherwise; raylib's default is nearest.
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 }

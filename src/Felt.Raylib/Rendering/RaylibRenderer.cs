@@ -6,7 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Felt.Raylib;
 
 /// <summary>
-/// Draws the engine's triangles with raylib's immediate-mode batcher, as quads. Textures go to the
+/// Draws the engine's triangles from a vertex buffer of its own: a frame's vertices and indices go to
+/// the GPU in one upload each, and each mesh is one indexed draw. Textures go to the
 /// GPU the first time they are drawn and again whenever their <see cref="Texture2D.Version"/> moves;
 /// a destroyed texture's copy is freed. The engine's coordinates (pixels, origin bottom-left) are
 /// turned into raylib's (origin top-left) here, scissor rectangles included.
@@ -20,9 +21,6 @@ namespace Felt.Raylib;
 /// </remarks>
 public sealed unsafe partial class RaylibRenderer : IRenderer
 {
-    // Vertices per immediate-mode run: whole quads, well inside one batch buffer.
-    private const int ChunkVertices = 4 * 1024;
-
     // A repeated frame is swapped in again this often (about twice a second at 60 frames a second).
     private const int RepeatsBetweenShows = 30;
     private const int GlOne = 1;
@@ -31,6 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private readonly RaylibWindow _window;
     private readonly List<Texture2D> _uploaded = new();
+    private readonly VertexStream _stream = new();
     private FrameLog _frame = new();
     private FrameLog _previous = new();
     private bool _frameOpen;
@@ -39,12 +38,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private bool _keptHoldsPrevious;
     private RenderTexture2D _kept;
     private System.Numerics.Vector2 _translation;
-    private bool _translated;
     private Color32[]? _lastPicture;
     private int _lastPictureWidth;
     private int _lastPictureHeight;
     private int _meshes;
-    private int[] _quadIndices = new int[4096];
     private bool _repeatUnshown;
     private int _repeatsSinceShown;
 
@@ -73,6 +70,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>Meshes drawn in the last frame.</summary>
     public int LastFrameMeshes { get; private set; }
 
+    /// <summary>Draws the last frame took on the GPU: meshes one after the other from one texture or atlas page share one.</summary>
+    public int LastFrameDraws { get; private set; }
+
+    /// <summary>Indexed draws sent to the GPU since the window opened (a mesh too big for one is sent as several).</summary>
+    internal long NativeDraws => _stream.DrawCalls;
+
     public void BeginFrame(Felt.Color clearColor)
     {
         if (_framePending)
@@ -82,6 +85,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         RL.BeginDrawing();
         _frameOpen = true;
+        _frameNumber++;
         _meshes = 0;
         _lastPicture = null;
         Color32 c = clearColor;
@@ -108,7 +112,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_frameOpen)
         {
-            _frame.Add(new Step(StepKind.Scissor, 0, 0, 0, rect, default, 0, 0, 0));
+            _frame.Add(new Step(StepKind.Scissor, 0, rect, default, 0, 0, 0));
         }
     }
 
@@ -118,7 +122,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_frameOpen)
         {
-            _frame.Add(new Step(StepKind.Blend, 0, 0, 0, null, default, 0, 0, 0, mode));
+            _frame.Add(new Step(StepKind.Blend, 0, null, default, 0, 0, 0, mode));
         }
     }
 
@@ -161,10 +165,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             return;
         }
 
-        var emitted = PairIntoQuads(indices, vertices.Length);
-        var drawn = texture is not null && !texture.IsDestroyed;
-        var id = drawn ? Upload(texture!) : Rlgl.GetTextureIdDefault();
-        _frame.AddMesh(id, drawn ? texture!.GetInstanceID() : 0, drawn ? texture!.Version : 0, vertices, _quadIndices.AsSpan(0, emitted));
+        var bad = vertices.Length == 0 ? 0 : indices.IndexOfAnyExceptInRange(0, vertices.Length - 1);
+        if (bad >= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(indices), $"Index {indices[bad]} is outside the {vertices.Length} vertices.");
+        }
+
+        System.Numerics.Vector4? uvMap = null;
+        uint id;
+        if (texture is null || texture.IsDestroyed)
+        {
+            id = Rlgl.GetTextureIdDefault();
+            texture = null;
+        }
+        else if (TryAtlas(texture, vertices, out id, out var map))
+        {
+            uvMap = map;
+        }
+        else
+        {
+            id = Upload(texture);
+        }
+
+        _frame.AddMesh(id, texture?.GetInstanceID() ?? 0, texture?.Version ?? 0, vertices, indices, uvMap);
         _meshes++;
     }
 
@@ -208,6 +231,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _previousDrawn = true;
         _framePending = true;
         LastFrameMeshes = _meshes;
+        LastFrameDraws = _previous.DrawCount;
         FramesDrawn++;
     }
 
@@ -245,33 +269,42 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         // The engine's meshes come in either winding (mirrored scales flip it), so both faces are drawn.
         Rlgl.DisableBackfaceCulling();
-        PushTranslation(log.StartTranslation);
-        float height = log.Height;
+        Rlgl.DrawRenderBatchActive();
+        _stream.Upload(log.Vertices, log.Indices);
+        var mvp = Transform(log.StartTranslation, log.Height);
         foreach (var step in log.Steps)
         {
             switch (step.Kind)
             {
                 case StepKind.Translation:
-                    Rlgl.DrawRenderBatchActive();
-                    PopTranslation();
-                    PushTranslation(step.Translation);
+                    mvp = Transform(step.Translation, log.Height);
+                    _stream.Invalidate();
                     break;
                 case StepKind.Scissor:
+                    _stream.Invalidate();
                     ApplyScissor(step.Scissor);
                     break;
                 case StepKind.Blend:
+                    _stream.Invalidate();
                     ApplyBlend(step.Blend);
                     break;
                 default:
-                    Emit(step.TextureId, log.Vertices[step.VertexStart..], log.Indices.Slice(step.IndexStart, step.IndexCount), height);
+                    _stream.Draw(mvp, step.TextureId, step.VertexStart, step.IndexStart, step.IndexCount);
                     break;
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        PopTranslation();
+        _stream.Invalidate();
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>The engine's pixels (origin bottom-left, y up), moved by the shake, into whatever
+    /// raylib projects to now (the window or a render texture).</summary>
+    private static System.Numerics.Matrix4x4 Transform(System.Numerics.Vector2 translation, float height)
+    {
+        var model = Raymath.MatrixMultiply(Raymath.MatrixScale(1, -1, 1), Raymath.MatrixTranslate(translation.X, height + translation.Y, 0));
+        return Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
     }
 
     /// <summary>Draws a frame into the kept picture (made or remade at the frame's size), for the frames that repeat it.</summary>
@@ -317,105 +350,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         // GL scissor boxes are bottom-left based already, like the engine's.
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
-    }
-
-    /// <summary>Sends one mesh's quads, a batch-sized run at a time.</summary>
-    private static void Emit(uint id, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> quads, float height)
-    {
-        for (var start = 0; start < quads.Length; start += ChunkVertices)
-        {
-            var count = Math.Min(ChunkVertices, quads.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            // rlgl quirks: a texture change opens a draw that keeps the previous draw's mode, and Begin
-            // with a new mode resets the draw's texture. Texture, mode, texture again covers both.
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(id);
-
-            // The colour is the batcher's state, taken by each vertex: it is sent only when it changes.
-            var color = default(Color32);
-            var first = true;
-            for (var i = start; i < start + count; i++)
-            {
-                ref readonly var v = ref vertices[quads[i]];
-                if (first || !v.color.Equals(color))
-                {
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    color = v.color;
-                    first = false;
-                }
-
-                Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
-                Rlgl.Vertex2f(v.position.x, height - v.position.y);
-            }
-
-            Rlgl.End();
-        }
-
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>
-    /// Turns triangles into raylib quads (four vertices, drawn as the triangles 0-1-2 and 0-2-3):
-    /// two triangles that share an edge become one quad, a lone triangle a quad with its last corner
-    /// twice. A quad costs four vertices instead of six, so eight thousand sprites fit one batch.
-    /// </summary>
-    private int PairIntoQuads(ReadOnlySpan<int> indices, int vertexCount)
-    {
-        if (_quadIndices.Length < (indices.Length / 3 * 4) + 4)
-        {
-            Array.Resize(ref _quadIndices, Math.Max(_quadIndices.Length * 2, (indices.Length / 3 * 4) + 4));
-        }
-
-        foreach (var index in indices)
-        {
-            if ((uint)index >= (uint)vertexCount)
-            {
-                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertexCount} vertices.");
-            }
-        }
-
-        var n = 0;
-        for (var i = 0; i < indices.Length;)
-        {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            _quadIndices[n] = a;
-            _quadIndices[n + 1] = b;
-            _quadIndices[n + 2] = c;
-            _quadIndices[n + 3] = c;
-            if (i + 5 < indices.Length && FourthCorner(a, b, c, indices[i + 3], indices[i + 4], indices[i + 5]) is { } d)
-            {
-                _quadIndices[n + 3] = d;
-                i += 6;
-            }
-            else
-            {
-                i += 3;
-            }
-
-            n += 4;
-        }
-
-        return n;
-    }
-
-    /// <summary>The corner x when the second triangle is a-c-x in some order (so a-b-c-x is the pair as a quad).</summary>
-    private static int? FourthCorner(int a, int b, int c, int d, int e, int f)
-    {
-        if (d == b || e == b || f == b || a == c)
-        {
-            return null;
-        }
-
-        var hasA = d == a || e == a || f == a;
-        var hasC = d == c || e == c || f == c;
-        if (!hasA || !hasC)
-        {
-            return null;
-        }
-
-        var x = d != a && d != c ? d : e != a && e != c ? e : f;
-        return x == a || x == c ? null : x;
     }
 
     public Color32[]? ReadScreenPixels(out int width, out int height)
@@ -479,6 +413,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void ReleaseTexture(Felt.Texture2D texture)
     {
+        if (texture is not null)
+        {
+            _atlas.Remove(texture.GetInstanceID());
+        }
+
         if (texture?.NativeHandle is GpuTexture gpu && gpu.Owner == this)
         {
             if (_window.IsOpen)
@@ -505,35 +444,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             _kept = default;
         }
 
+        _stream.Free();
+        ReleaseAtlas();
         _previousDrawn = _keptHoldsPrevious = false;
 
         Texture2D.TextureReleased -= OnTextureReleased;
     }
 
     private void OnTextureReleased(Felt.Texture2D texture) => ReleaseTexture(texture);
-
-    // The batcher moves each vertex by a pushed matrix as it takes it; without a shake nothing is
-    // pushed, so the usual frame pays nothing for it.
-    private void PushTranslation(System.Numerics.Vector2 translation)
-    {
-        if (translation == System.Numerics.Vector2.Zero)
-        {
-            return;
-        }
-
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(translation.X, translation.Y, 0);
-        _translated = true;
-    }
-
-    private void PopTranslation()
-    {
-        if (_translated)
-        {
-            Rlgl.PopMatrix();
-            _translated = false;
-        }
-    }
 
     private uint Upload(Felt.Texture2D texture)
     {

@@ -186,16 +186,21 @@ public sealed class RendererTests
         Object.DestroyImmediate(tex);
     }
 
-    [DisplayFact]
-    public void Changed_pixels_are_uploaded_again_and_destroyed_textures_are_freed()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Changed_pixels_are_uploaded_again_and_destroyed_textures_are_freed(bool tiled)
     {
-        var tex = new Texture2D(4, 4);
+        // A tiling texture gets a GPU texture of its own; a small clamped one a place in a shared atlas page.
+        var tex = new Texture2D(4, 4) { wrapMode = tiled ? TextureWrapMode.Repeat : TextureWrapMode.Clamp };
         tex.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 16).ToArray());
         tex.Apply();
-        Assert.Equal(new Color32(255, 0, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
         var r = _window.Renderer;
+        var atlased = r.AtlasTextureCount;
+        Assert.Equal(new Color32(255, 0, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
         var id = r.GpuId(tex);
-        Assert.NotNull(id);
+        Assert.Equal(tiled, id is not null);
+        Assert.Equal(atlased + (tiled ? 0 : 1), r.AtlasTextureCount);
 
         tex.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 16).ToArray());
         Assert.Equal(new Color32(255, 0, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
@@ -203,17 +208,18 @@ public sealed class RendererTests
         Assert.Equal(new Color32(0, 255, 0, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
         Assert.Equal(id, r.GpuId(tex));
 
-        // A new size makes a new GPU texture.
+        // A new size makes a new GPU texture, or a new place in the atlas.
         Assert.True(tex.Reinitialize(8, 2));
         tex.SetPixels32(Enumerable.Repeat(new Color32(0, 0, 255, 255), 16).ToArray());
         tex.Apply();
         Assert.Equal(new Color32(0, 0, 255, 255), Frame(Color.black, r => Quad(r, tex, 0, 0, 40, 40, White))[20, 20]);
-        Assert.NotNull(r.GpuId(tex));
+        Assert.Equal(tiled, r.GpuId(tex) is not null);
         var uploaded = r.UploadedTextureCount;
 
         Object.DestroyImmediate(tex);
         Assert.Null(r.GpuId(tex));
-        Assert.Equal(uploaded - 1, r.UploadedTextureCount);
+        Assert.Equal(uploaded - (tiled ? 1 : 0), r.UploadedTextureCount);
+        Assert.Equal(atlased, r.AtlasTextureCount);
     }
 
     [DisplayFact]
@@ -242,6 +248,127 @@ public sealed class RendererTests
         {
             Assert.Equal(new Color32((byte)x, (byte)y, 200, 255), pic[x, y]);
         }
+    }
+
+    [DisplayFact]
+    public void A_triangle_whose_corners_lie_far_apart_in_a_huge_mesh_is_drawn_too()
+    {
+        // 70,000 vertices: more than 16-bit indices reach, with one triangle spanning all of them.
+        var vertices = new UIVertex[70_000];
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 255, 0, 255);
+        vertices[0] = new UIVertex(new Vector2(0, 0), red, default);
+        vertices[35_000] = new UIVertex(new Vector2(0, 100), red, default);
+        vertices[69_999] = new UIVertex(new Vector2(100, 0), red, default);
+        vertices[1] = new UIVertex(new Vector2(200, 100), green, default);
+        vertices[2] = new UIVertex(new Vector2(300, 100), green, default);
+        vertices[3] = new UIVertex(new Vector2(300, 190), green, default);
+
+        var pic = Frame(Color.black, r => r.DrawMesh(null, vertices, [0, 35_000, 69_999, 1, 2, 3]));
+
+        Assert.Equal(red, pic[20, 20]);
+        Assert.Equal(green, pic[280, 120]);
+        Assert.Equal(new Color32(0, 0, 0, 255), pic[150, 150]);
+    }
+
+    private static Texture2D Solid(int width, int height, params Color32[] columns)
+    {
+        var tex = new Texture2D(width, height);
+        var pixels = new Color32[width * height];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = columns[i % width * columns.Length / width];
+        }
+
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return tex;
+    }
+
+    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
+
+    [DisplayFact]
+    public void Small_textures_drawn_one_after_the_other_share_an_atlas_page_and_one_draw_without_bleeding_into_each_other()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var green = new Color32(0, 255, 0, 255);
+        var plate = Solid(8, 8, green);
+        var label = Solid(2, 1, red, blue);
+        var r = _window.Renderer;
+
+        // Stretched and filtered, the label's edges read its own edge pixels, not the plate's beside it.
+        var pic = Frame(Color.black, r =>
+        {
+            Quad(r, plate, 0, 0, 100, 100, White);
+            Quad(r, label, 120, 40, 220, 60, White);
+        });
+
+        Assert.Equal((2, 1), (r.LastFrameMeshes, r.LastFrameDraws));
+        Assert.Null(r.GpuId(plate));
+        Assert.Equal(green, pic[50, 50]);
+        Assert.True(Near(red, pic[121, 50]), $"left edge {pic[121, 50]}");
+        Assert.True(Near(blue, pic[218, 50]), $"right edge {pic[218, 50]}");
+        Object.DestroyImmediate(plate);
+        Object.DestroyImmediate(label);
+    }
+
+    [DisplayFact]
+    public void Overlapping_meshes_of_textures_on_one_page_draw_in_one_call_and_in_their_order()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var under = Solid(4, 4, red);
+        var over = Solid(4, 4, blue);
+        var r = _window.Renderer;
+
+        // Red, blue over it, red again over the blue: one draw, and still each on top of the one before.
+        var pic = Frame(Color.black, r =>
+        {
+            Quad(r, under, 0, 0, 60, 60, White);
+            Quad(r, over, 30, 30, 90, 90, White);
+            Quad(r, under, 60, 60, 120, 120, White);
+        });
+
+        Assert.Equal((3, 1), (r.LastFrameMeshes, r.LastFrameDraws));
+        Assert.Equal(red, pic[15, 15]);
+        Assert.Equal(blue, pic[45, 45]);
+        Assert.Equal(red, pic[75, 75]);
+        Assert.Equal(blue, pic[85, 40]);
+
+        // A scissor between them splits the draw, as it must.
+        Frame(Color.black, r =>
+        {
+            Quad(r, under, 0, 0, 60, 60, White);
+            r.SetScissor(new RectInt(0, 0, 100, 100));
+            Quad(r, over, 30, 30, 90, 90, White);
+            r.SetScissor(null);
+        });
+        Assert.Equal(2, r.LastFrameDraws);
+        Object.DestroyImmediate(under);
+        Object.DestroyImmediate(over);
+    }
+
+    [DisplayFact]
+    public void A_mesh_sampling_outside_its_texture_keeps_a_texture_of_its_own_and_clamps_there()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var tex = Solid(2, 1, red, blue);
+        tex.filterMode = FilterMode.Point;
+        UIVertex[] v =
+        [
+            new(new Vector2(0, 0), White, new Vector2(0, 0)), new(new Vector2(0, 100), White, new Vector2(0, 1)),
+            new(new Vector2(200, 100), White, new Vector2(2, 1)), new(new Vector2(200, 0), White, new Vector2(2, 0)),
+        ];
+
+        var pic = Frame(Color.black, r => r.DrawMesh(tex, v, [0, 1, 2, 2, 3, 0]));
+
+        Assert.NotNull(_window.Renderer.GpuId(tex));
+        Assert.Equal(red, pic[20, 50]);
+        Assert.Equal(blue, pic[80, 50]);
+        Assert.Equal(blue, pic[180, 50]);
+        Object.DestroyImmediate(tex);
     }
 
     [DisplayFact]

@@ -172,6 +172,27 @@ public sealed class DrawListTests : IDisposable
         }
 
         Assert.Equal(expected, DrawnTextures());
+
+        // However pieces were gathered or sent as they lay, each triangle still joins corners of one quad.
+        foreach (var call in _ui.Renderer.LastFrame)
+        {
+            var quads = Enumerable.Range(0, call.VertexCount / 4).Select(q => BoundsOf(call.Vertices.Skip(q * 4).Take(4))).ToList();
+            for (var t = 0; t < call.Indices.Length; t += 3)
+            {
+                var corners = call.Indices.Skip(t).Take(3).Select(i => call.Vertices[i]).ToArray();
+                var box = BoundsOf(corners);
+                Assert.Contains(box, quads);
+                var (a, b, c) = (corners[0].position, corners[1].position, corners[2].position);
+                var area = MathF.Abs(((b.x - a.x) * (c.y - a.y)) - ((c.x - a.x) * (b.y - a.y))) / 2f;
+                Assert.Equal(box.width * box.height / 2f, area, 3);
+            }
+        }
+    }
+
+    private static Rect BoundsOf(IEnumerable<UIVertex> vertices)
+    {
+        var p = vertices.Select(v => v.position).ToArray();
+        return Rect.MinMaxRect(p.Min(v => v.x), p.Min(v => v.y), p.Max(v => v.x), p.Max(v => v.y));
     }
 
     [Fact]

@@ -35,11 +35,6 @@ internal sealed class DrawOrder
             var state = InitialState(root);
             Walk(root.transform, root, state, root);
         }
-
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            _entries[i].Graphic.depth = i;
-        }
     }
 
     private void InsertSorted(Canvas c)
@@ -122,8 +117,20 @@ internal sealed class DrawOrder
         RectMask2D? rectMask = null;
         for (var i = 0; i < so.ComponentCount; i++)
         {
-            switch (so.GetComponentAt(i))
+            var component = so.GetComponentAt(i);
+
+            // Every object's transform, and the graphic most have, are told apart before the rarer kinds:
+            // a failed type test walks the whole class chain of a deep component.
+            if (component is Transform)
             {
+                continue;
+            }
+
+            switch (component)
+            {
+                case Graphic gr when gr.isActiveAndEnabled:
+                    graphic = gr;
+                    break;
                 case Canvas c when c.isActiveAndEnabled && !ReferenceEquals(c, walkRoot):
                     if (c.overrideSorting)
                     {
@@ -149,9 +156,6 @@ internal sealed class DrawOrder
                     }
 
                     break;
-                case Graphic gr when gr.isActiveAndEnabled:
-                    graphic = gr;
-                    break;
                 case Mask m when m.MaskEnabled():
                     mask = m;
                     break;
@@ -172,6 +176,8 @@ internal sealed class DrawOrder
                 entry.Clipped = false;
             }
 
+            // Numbered as it joins, while the graphic is at hand.
+            graphic.depth = _entries.Count;
             _entries.Add(entry);
         }
 

@@ -29,12 +29,14 @@ internal sealed partial class UIBatcher
             Array.Resize(ref _order, Math.Max(_order.Length * 2, _pieceCount));
         }
 
+        // With one kind only, nothing has to go above anything: every piece stays in layer 0, in order.
+        var oneKind = _keyTextures.Count <= 1;
         var sorted = true;
         ulong previous = 0;
         for (var i = 0; i < _pieceCount; i++)
         {
             ref var piece = ref _pieces[i];
-            piece.Layer = LayerOf(i);
+            piece.Layer = oneKind ? 0 : LayerOf(i);
             var order = ((ulong)piece.Layer << (PieceBits + KeyBits)) | ((ulong)piece.Key << PieceBits) | (uint)i;
             sorted &= order >= previous;
             previous = order;

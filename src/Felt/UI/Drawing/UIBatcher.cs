@@ -100,19 +100,19 @@ internal sealed partial class UIBatcher
         var ranges = g.MeshRanges;
         if (ranges.Length == 0)
         {
-            StagePiece(g, g.mainTexture, BlendMode.Normal, scissor, tint, alpha, 0, g.IndexCount);
+            StagePiece(g, g.mainTexture, BlendMode.Normal, scissor, tint, alpha, 0, g.IndexCount, wholeMesh: true);
         }
         else
         {
             foreach (var range in ranges)
             {
-                StagePiece(g, range.Texture ?? g.mainTexture, range.Blend, scissor, tint, alpha, range.Start, range.Count);
+                StagePiece(g, range.Texture ?? g.mainTexture, range.Blend, scissor, tint, alpha, range.Start, range.Count, wholeMesh: false);
             }
         }
     }
 
     /// <summary>Moves one run of a graphic's triangles to the screen, tinted, into the stage.</summary>
-    private void StagePiece(Graphic g, Texture2D? texture, BlendMode blend, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount)
+    private void StagePiece(Graphic g, Texture2D? texture, BlendMode blend, RectInt? scissor, Color tint, float alpha, int indexStart, int indexCount, bool wholeMesh)
     {
         if (indexCount == 0)
         {
@@ -132,42 +132,57 @@ internal sealed partial class UIBatcher
 
         var indices = g.MeshIndices.Slice(indexStart, indexCount);
 
-        // Only the vertices this run of triangles uses go along.
-        var first = int.MaxValue;
-        var last = -1;
-        foreach (var index in indices)
+        // Only the vertices this run of triangles uses go along (a whole mesh takes all of them).
+        var first = wholeMesh ? 0 : int.MaxValue;
+        var last = wholeMesh ? g.VertexCount - 1 : -1;
+        if (!wholeMesh)
         {
-            first = Math.Min(first, index);
-            last = Math.Max(last, index);
+            foreach (var index in indices)
+            {
+                first = Math.Min(first, index);
+                last = Math.Max(last, index);
+            }
         }
 
         var vertices = g.MeshVertices.Slice(first, last - first + 1);
         EnsureStage(vertices.Length, indices.Length);
+        // A canvas mesh lies at z = 0, so only the matrix's 2D part moves it.
         var m = g.rectTransform.localToWorldMatrix;
+        float m00 = m.m00, m01 = m.m01, m03 = m.m03, m10 = m.m10, m11 = m.m11, m13 = m.m13;
         var r = (int)(Mathf.Clamp01(tint.r) * 256f);
         var gg = (int)(Mathf.Clamp01(tint.g) * 256f);
         var b = (int)(Mathf.Clamp01(tint.b) * 256f);
         var a = (int)(Mathf.Clamp01(alpha) * 256f);
+        var untinted = r == 256 && gg == 256 && b == 256 && a == 256;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var vertexStart = _stagedVertices;
-        for (var i = 0; i < vertices.Length; i++)
+        var target = _stageVertices.AsSpan(vertexStart, vertices.Length);
+        for (var i = 0; i < target.Length; i++)
         {
-            var v = vertices[i];
-            var p = m.MultiplyPoint3x4(new Vector3(v.position.x, v.position.y, 0f));
-            v.position = new Vector2(p.x, p.y);
-            v.color = new Color32((byte)((v.color.r * r) >> 8), (byte)((v.color.g * gg) >> 8), (byte)((v.color.b * b) >> 8), (byte)((v.color.a * a) >> 8));
-            _stageVertices[_stagedVertices++] = v;
-            minX = MathF.Min(minX, p.x);
-            maxX = MathF.Max(maxX, p.x);
-            minY = MathF.Min(minY, p.y);
-            maxY = MathF.Max(maxY, p.y);
+            ref readonly var v = ref vertices[i];
+            var x = (m00 * v.position.x) + (m01 * v.position.y) + m03;
+            var y = (m10 * v.position.x) + (m11 * v.position.y) + m13;
+            ref var t = ref target[i];
+            t.position = new Vector2(x, y);
+            t.uv0 = v.uv0;
+            var c = v.color;
+            t.color = untinted ? c : new Color32((byte)((c.r * r) >> 8), (byte)((c.g * gg) >> 8), (byte)((c.b * b) >> 8), (byte)((c.a * a) >> 8));
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
         }
 
+        _stagedVertices += target.Length;
         var indexStartInStage = _stagedIndices;
-        for (var i = 0; i < indices.Length; i++)
+        var shift = vertexStart - first;
+        var stagedIndices = _stageIndices.AsSpan(_stagedIndices, indices.Length);
+        for (var i = 0; i < stagedIndices.Length; i++)
         {
-            _stageIndices[_stagedIndices++] = indices[i] - first;
+            stagedIndices[i] = indices[i] + shift;
         }
+
+        _stagedIndices += indices.Length;
 
         if (_pieceCount == _pieces.Length)
         {
@@ -213,45 +228,69 @@ internal sealed partial class UIBatcher
     private bool IsKey(int k, Texture2D? texture, BlendMode blend, RectInt? scissor) =>
         ReferenceEquals(_keyTextures[k], texture) && _keyBlends[k] == blend && Nullable.Equals(_keyScissors[k], scissor);
 
-    /// <summary>Sends the pieces layer by layer, each layer's pieces grouped by kind, in as few calls as that allows.</summary>
+    /// <summary>
+    /// Sends the pieces layer by layer, each layer's pieces grouped by kind, in as few calls as that allows.
+    /// A batch whose pieces lie one after the other in the stage (the usual case where nothing had to be
+    /// reordered) goes out straight from the stage; only reordered pieces are gathered into a batch of their own.
+    /// </summary>
     private void Emit()
     {
         LastDrawCalls = 0;
-        var batchVertices = 0;
-        var batchIndices = 0;
-        var batchKey = -1;
+        var batch = default(Batch);
         for (var n = 0; n < _pieceCount; n++)
         {
             var index = (int)(_order[n] & PieceMask);
             ref readonly var piece = ref _pieces[index];
-            if (batchVertices > 0 && piece.Key != batchKey)
+            if (batch.Vertices > 0 && piece.Key != batch.Key)
             {
-                Flush(batchKey, batchVertices, batchIndices);
-                batchVertices = batchIndices = 0;
+                Flush(batch);
+                batch = default;
             }
 
-            batchKey = piece.Key;
-            EnsureBatch(batchVertices + piece.VertexCount, batchIndices + piece.IndexCount);
-            _stageVertices.AsSpan(piece.VertexStart, piece.VertexCount).CopyTo(_batchVertices.AsSpan(batchVertices));
-            for (var i = 0; i < piece.IndexCount; i++)
+            if (batch.Vertices == 0)
             {
-                _batchIndices[batchIndices + i] = _stageIndices[piece.IndexStart + i] + batchVertices;
+                batch = new Batch { Key = piece.Key, Direct = true, VertexStart = piece.VertexStart, IndexStart = piece.IndexStart };
+            }
+            else if (batch.Direct && (piece.VertexStart != batch.VertexStart + batch.Vertices || piece.IndexStart != batch.IndexStart + batch.Indices))
+            {
+                Gather(batch.VertexStart, batch.Vertices, batch.IndexStart, batch.Indices, 0, 0);
+                batch.Direct = false;
             }
 
-            batchVertices += piece.VertexCount;
-            batchIndices += piece.IndexCount;
+            if (!batch.Direct)
+            {
+                Gather(piece.VertexStart, piece.VertexCount, piece.IndexStart, piece.IndexCount, batch.Vertices, batch.Indices);
+            }
+
+            batch.Vertices += piece.VertexCount;
+            batch.Indices += piece.IndexCount;
         }
 
-        Flush(batchKey, batchVertices, batchIndices);
+        Flush(batch);
     }
 
-    private void Flush(int key, int vertices, int indices)
+    /// <summary>Copies a stretch of the stage into the batch buffers at the given place, its indices counted from the batch's start.</summary>
+    private void Gather(int vertexStart, int vertexCount, int indexStart, int indexCount, int toVertex, int toIndex)
     {
-        if (vertices == 0)
+        EnsureBatch(toVertex + vertexCount, toIndex + indexCount);
+        _stageVertices.AsSpan(vertexStart, vertexCount).CopyTo(_batchVertices.AsSpan(toVertex));
+        var shift = toVertex - vertexStart;
+        var from = _stageIndices.AsSpan(indexStart, indexCount);
+        var to = _batchIndices.AsSpan(toIndex, indexCount);
+        for (var i = 0; i < from.Length; i++)
+        {
+            to[i] = from[i] + shift;
+        }
+    }
+
+    private void Flush(in Batch batch)
+    {
+        if (batch.Vertices == 0)
         {
             return;
         }
 
+        var key = batch.Key;
         var scissor = _keyScissors[key];
         if (!Nullable.Equals(scissor, _rendererScissor))
         {
@@ -266,7 +305,28 @@ internal sealed partial class UIBatcher
             _rendererBlend = blend;
         }
 
-        _renderer.DrawMesh(_keyTextures[key], _batchVertices.AsSpan(0, vertices), _batchIndices.AsSpan(0, indices));
+        if (batch.Direct && batch.VertexStart == 0)
+        {
+            // Stage indices count from the stage's first vertex, so the first stretch needs no change at all.
+            _renderer.DrawMesh(_keyTextures[key], _stageVertices.AsSpan(0, batch.Vertices), _stageIndices.AsSpan(batch.IndexStart, batch.Indices));
+        }
+        else if (batch.Direct)
+        {
+            EnsureBatch(0, batch.Indices);
+            var from = _stageIndices.AsSpan(batch.IndexStart, batch.Indices);
+            var to = _batchIndices.AsSpan(0, batch.Indices);
+            for (var i = 0; i < from.Length; i++)
+            {
+                to[i] = from[i] - batch.VertexStart;
+            }
+
+            _renderer.DrawMesh(_keyTextures[key], _stageVertices.AsSpan(batch.VertexStart, batch.Vertices), to);
+        }
+        else
+        {
+            _renderer.DrawMesh(_keyTextures[key], _batchVertices.AsSpan(0, batch.Vertices), _batchIndices.AsSpan(0, batch.Indices));
+        }
+
         LastDrawCalls++;
     }
 
@@ -303,7 +363,18 @@ internal sealed partial class UIBatcher
         return new RectInt(x, y, Math.Max(0, (int)MathF.Round(r.xMax) - x), Math.Max(0, (int)MathF.Round(r.yMax) - y));
     }
 
-    /// <summary>One staged run of triangles of one graphic, with its kind and screen bounds.</summary>
+    /// <summary>A batch being put together: its kind, its size, and whether it is still one stretch of the stage (and where).</summary>
+    private struct Batch
+    {
+        public int Key;
+        public bool Direct;
+        public int VertexStart;
+        public int IndexStart;
+        public int Vertices;
+        public int Indices;
+    }
+
+    /// <summary>One staged run of triangles of one graphic, with its kind and screen bounds; its indices count from the stage's first vertex.</summary>
     private struct Piece
     {
         public int Key;

@@ -11,8 +11,14 @@ local ROWS = 7
 local Store = {}
 Store.__index = Store
 
+-- One table for the window's whole life: the host binds again before every open and close, and
+-- the listeners added at an open must be the ones removed at the close.
+local instance
+
 function Store.new(controller)
-    return setmetatable({ controller = controller }, Store)
+    instance = instance or setmetatable({}, Store)
+    instance.controller = controller
+    return instance
 end
 
 function Store:OnInit(controller)

@@ -71,6 +71,8 @@ internal static class ArtCommand
             Save(picture, id);
         }
 
+        files.AddRange(MachineArt.Write(contentFolder, seed, Font.Default, (raster, path) => { folder = Path.GetDirectoryName(path)!; Save(raster, Path.GetFileName(path)); }));
+
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));
         return files;

@@ -71,6 +71,7 @@ internal static class ArtCommand
             Save(picture, id);
         }
 
+        files.AddRange(HallIconArt.Write(contentFolder, Font.Default, (raster, path) => { folder = Path.GetDirectoryName(path)!; Save(raster, Path.GetFileName(path)); }));
         files.AddRange(MachineArt.Write(contentFolder, seed, Font.Default, (raster, path) => { folder = Path.GetDirectoryName(path)!; Save(raster, Path.GetFileName(path)); }));
 
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").

@@ -102,17 +102,18 @@ public sealed class SlotPackageTests : IDisposable
             Assert.Empty(game.Errors);
         }
 
-        var fetched = content.Requests("Game/").Count + content.Requests("HallIcon/").Count;
+        var fetched = content.Requests("Game/").Concat(content.Requests("HallIcon/")).ToList();
         using (var again = new PackagedGame(data, content, seed))
         {
             again.WaitForWindow("Lobby");
             Assert.Equal(account, again.AccountId);
             Assert.Equal(chipsShown, again.Text("Lobby", "TopBar/ChipsPanel/Chips"));
+            again.StepUntil(() => again.Script("require('UI.Lobby.GameTiles').games ~= nil") is true, "the games' configuration read");
             again.StepUntil(() => TileOf(again) is { } t && again.Text("Lobby", t + "/Badge/Label") == "PLAY", "the installed machine's tile");
             again.Click("Lobby", TileOf(again)!);
             again.WaitForWindow("SlotMachine");
             again.StepUntil(() => again.Count("[SlotMachine] joined") == 1, "joining the machine again");
-            Assert.Equal(fetched, content.Requests("Game/").Count + content.Requests("HallIcon/").Count);
+            Assert.Equal(fetched, content.Requests("Game/").Concat(content.Requests("HallIcon/")).ToList());
             Assert.Empty(again.Errors);
         }
     }

@@ -1,6 +1,6 @@
 -- The lobby's game tiles: one per entry of the games' configuration (CasinoGameConfigData.json, the
--- signed copy the main controller keeps in the data folder), slots first as the server lists its
--- machines, then tables. A tile shows its picture from the hall-icon package, its name, and a badge:
+-- signed copy the main controller keeps in the data folder), slots first in the order the server lists
+-- its machines (a machine the server does not offer gets no tile), then tables. A tile shows its picture from the hall-icon package, its name, and a badge:
 -- PLAY, the level a locked machine opens at, or DOWNLOAD with the progress while its game package is
 -- missing or older than the configuration's version. A tap downloads what is missing and then opens
 -- the game through its package's entry, require("Games.<name>.Main").Open(info).
@@ -71,38 +71,32 @@ local function parse(text)
     return list
 end
 
--- What the tiles show: a tile per configured game (a slot only while the server offers its machine),
--- then the server's machines the configuration does not name.
+-- What the tiles show: the server's machines in its order, each with the configuration's entry that
+-- names it (none: the built-in window), then the configuration's tables. The order stays the same when
+-- the configuration arrives, so a tile never turns into another game under the player's finger.
 local function tiles()
-    local byMachine = {}
-    for _, m in ipairs(Session.machines or {}) do
-        byMachine[m.id] = m
-    end
-    local list, named = {}, {}
+    local slots, tables = {}, {}
     for _, entry in ipairs(GameTiles.games or {}) do
         if entry.kind == "slot" then
-            local machine = byMachine[entry.id]
-            if machine then
-                named[entry.id] = true
-                table.insert(list, { entry = entry, info = machine, name = machine.name, locked = not machine.unlocked, level = machine.min_level,
-                    detail = string.format("%d×%d  ·  %d lines", machine.reels, machine.rows, machine.lines) })
-            end
+            slots[entry.id] = entry
         elseif entry.kind == "table" then
-            local info = nil
-            for _, t in ipairs(Session.tables or {}) do
-                if t.kind == entry.id or t.id == entry.id then
-                    info = t
-                end
-            end
-            info = info or { id = entry.id, kind = entry.id, name = entry.title or entry.id }
-            table.insert(list, { entry = entry, info = info, name = info.name or entry.title or entry.id, locked = false, detail = "Table game" })
+            table.insert(tables, entry)
         end
     end
+    local list = {}
     for _, m in ipairs(Session.machines or {}) do
-        if not named[m.id] then
-            table.insert(list, { info = m, name = m.name, locked = not m.unlocked, level = m.min_level,
-                detail = string.format("%d×%d  ·  %d lines", m.reels, m.rows, m.lines) })
+        table.insert(list, { entry = slots[m.id], info = m, name = m.name, locked = not m.unlocked, level = m.min_level,
+            detail = string.format("%d×%d  ·  %d lines", m.reels, m.rows, m.lines) })
+    end
+    for _, entry in ipairs(tables) do
+        local info = nil
+        for _, t in ipairs(Session.tables or {}) do
+            if t.kind == entry.id or t.id == entry.id then
+                info = t
+            end
         end
+        info = info or { id = entry.id, kind = entry.id, name = entry.title or entry.id }
+        table.insert(list, { entry = entry, info = info, name = info.name or entry.title or entry.id, locked = false, detail = "Table game" })
     end
     return list
 end
@@ -129,6 +123,14 @@ function GameTiles.Reload()
     readConfig(function(text)
         GameTiles.games = parse(text) or GameTiles.games
         GameTiles.Refresh()
+        -- A tap made while the list was being read goes to what that machine's tile is now.
+        local tapped = GameTiles.tappedWhileReading
+        GameTiles.tappedWhileReading = nil
+        for _, tile in ipairs(GameTiles.shown or {}) do
+            if tapped and tile.info.id == tapped then
+                GameTiles.Tap(tile)
+            end
+        end
     end)
     if Preferences.GetString("HallIconPackage_" .. ICONS_PACKAGE, "") ~= ICONS_VERSION then
         if not GameTiles.iconsAsked then
@@ -218,6 +220,7 @@ function GameTiles.Build(lobby)
             iconImage.sceneObject:SetActive(picture ~= nil)
             -- With its picture the face shows no lettering of its own: the picture carries the name.
             rect:Find("Face/Title").sceneObject:SetActive(picture == nil)
+            rect:Find("Face").sceneObject:GetComponent(Image).enabled = picture == nil
             GameTiles.ShowBadge(rect, tile)
             local button = rect.sceneObject:GetComponent(Button)
             button.onClick:RemoveAllListeners()
@@ -252,6 +255,11 @@ end
 function GameTiles.Tap(tile)
     if tile.locked then
         GameTiles.lobby:Say(string.format("%s opens at level %d.", tile.name, tile.level))
+        return
+    end
+    if GameTiles.pendingRead then
+        -- The games' list is being read: the tile may yet turn out to be a package to download.
+        GameTiles.tappedWhileReading = tile.info.id
         return
     end
     if not tile.entry then

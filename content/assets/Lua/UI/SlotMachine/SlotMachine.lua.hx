@@ -821,7 +821,14 @@ function SlotMachine:OpenBigWin(reply, title)
         self.bigSkeleton.sceneObject:SetActive(true)
         self.bigSkeleton.AnimationState:SetAnimation(0, "burst", false)
         self.bigSkeleton.AnimationState:AddAnimation(0, "idle", true, 0)
+        -- The skeleton spells BIG WIN itself; a greater tier puts its own title where those letters stand.
+        local letters = self.bigSkeleton.Skeleton:FindBone("title")
+        if letters then
+            local scale = title == BIG_TITLES.BIG_WIN and 1 or 0
+            letters.ScaleX, letters.ScaleY = scale, scale
+        end
     end
+    self.BigWinTitle.sceneObject:SetActive(title ~= BIG_TITLES.BIG_WIN)
     self.Coins:Play()
     Log.Info("[SlotMachine] " .. title .. " " .. tostring(reply.total_win))
 end

@@ -2,6 +2,7 @@ using System.Globalization;
 using Casino.Server.Rules.Slots;
 using Felt;
 using Felt.Spine;
+using Felt.Testing;
 using Hexcore.UI;
 
 namespace Game.Tests;
@@ -16,6 +17,7 @@ public sealed class SlotPackageTests : IDisposable
 {
     private const int Bet = 20;
     private const int Spins = 20;
+    private static readonly SlotMachine Lucky = SlotMachineCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, SlotMachineCatalog.FolderName))["lucky_sevens"];
     private readonly string _root = Directory.CreateTempSubdirectory("casino-slots-").FullName;
 
     public void Dispose()
@@ -118,6 +120,48 @@ public sealed class SlotPackageTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Auto_spin_plays_its_count_and_stops_and_a_held_bet_button_steps_on_while_held()
+    {
+        // Ten quiet spins: no big win and no free spins, either of which would stop auto-spin early.
+        var seed = Seed(spins => spins.Take(10).All(r => r.BigWin == BigWinTier.None && r.FreeSpinsAwarded == 0));
+        using var content = new PublishedContent(_root);
+        using var game = new PackagedGame(Path.Combine(_root, "data"), content, seed);
+        game.WaitForWindow("LoginScene");
+        game.Click("LoginScene", "GuestButton");
+        game.WaitForWindow("Lobby");
+        game.StepUntil(() => TileOf(game) is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
+        game.Click("Lobby", TileOf(game)!);
+        game.WaitForWindow("SlotMachine");
+        game.StepUntil(() => game.Count("[SlotMachine] joined") == 1 && game.Text("SlotMachine", "Status") == "", "joining the machine");
+
+        game.Click("SlotMachine", "Controls/AutoButton");
+        game.StepUntil(() => game.Node("SlotMachine", "Controls/AutoMenu").sceneObject.activeSelf, "the auto-spin choice");
+        game.Click("SlotMachine", "Controls/AutoMenu/Auto10");
+        game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "STOP", "auto-spin starting");
+        game.StepUntil(() => game.Count("[SlotMachine] auto-spin stopped") == 1, "auto-spin ending", 20_000);
+        Assert.Equal(10, game.Count("[SlotMachine] spin:"));
+        Assert.Equal("AUTO", game.Text("SlotMachine", "Controls/AutoButton/Label"));
+        game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", "the last spin shown");
+        game.Player.RunFrames(120);
+        Assert.Equal(10, game.Count("[SlotMachine] spin:"));
+        var (chips, ledger) = game.Ledger();
+        Assert.Equal(chips, ledger);
+        Assert.Equal(Grouped(chips), game.Text("SlotMachine", "TopBar/BalancePanel/Balance"));
+
+        // Held for a second, + steps once after 0.45 s and then every 0.12 s; a click is one step.
+        Assert.Equal("20", game.Text("SlotMachine", "Controls/Bet/Label"));
+        game.Player.TestInput!.MoveTo((Felt.UI.RectTransform)game.Node("SlotMachine", "Controls/BetUp")).Press();
+        game.Player.RunFrames(60);
+        game.Player.TestInput!.Release();
+        game.Player.RunFrames(2);
+        Assert.Equal("1,000", game.Text("SlotMachine", "Controls/Bet/Label"));
+        game.Click("SlotMachine", "Controls/BetDown");
+        game.Player.RunFrames(3);
+        Assert.Equal("400", game.Text("SlotMachine", "Controls/Bet/Label"));
+        Assert.Empty(game.Errors);
+    }
+
     /// <summary>The big win's show while it plays: the overlay, the skeleton playing its burst, the coins flying.</summary>
     private static void AssertBigWinShowing(PackagedGame game)
     {
@@ -142,29 +186,37 @@ public sealed class SlotPackageTests : IDisposable
     /// </summary>
     private static (ulong Seed, int Spin) SeedWithBigWin()
     {
-        var machine = SlotMachineCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, SlotMachineCatalog.FolderName))["lucky_sevens"];
+        var seed = Seed(spins => spins.Count(r => r.BigWin != BigWinTier.None) == 1 && spins.Take(2).All(r => r.BigWin == BigWinTier.None));
+        return (seed, Play(seed).FindIndex(r => r.BigWin != BigWinTier.None) + 1);
+    }
+
+    private static ulong Seed(Func<List<SpinResult>, bool> wanted)
+    {
         for (ulong seed = 1; seed < 100_000; seed++)
         {
-            var random = new SeededSlotRandom(seed);
-            var state = FreeSpinState.None;
-            var big = new List<int>();
-            for (var spin = 1; spin <= Spins; spin++)
+            if (wanted(Play(seed)))
             {
-                var result = machine.Spin(random, Bet, state);
-                state = result.FreeSpins;
-                if (result.BigWin != BigWinTier.None)
-                {
-                    big.Add(spin);
-                }
-            }
-
-            if (big.Count == 1 && big[0] > 2)
-            {
-                return (seed, big[0]);
+                return seed;
             }
         }
 
-        throw new InvalidOperationException("No seed gives one big win in twenty spins.");
+        throw new InvalidOperationException("No seed gives the spins wanted.");
+    }
+
+    /// <summary>The first twenty spins at the first bet, free spins included, as the seeded server plays them.</summary>
+    private static List<SpinResult> Play(ulong seed)
+    {
+        var random = new SeededSlotRandom(seed);
+        var state = FreeSpinState.None;
+        var spins = new List<SpinResult>();
+        for (var spin = 1; spin <= Spins; spin++)
+        {
+            var result = Lucky.Spin(random, Bet, state);
+            state = result.FreeSpins;
+            spins.Add(result);
+        }
+
+        return spins;
     }
 
     private static string? TileOf(PackagedGame game, string title = "Lucky Sevens")

@@ -393,10 +393,11 @@ end
 
 function SlotMachine:ShowSpinLabel()
     local free = self:FreeSpinsLeft()
-    if self.spinning or self.presenting then
-        self.SpinLabel.text = "…"
-    elseif self.auto then
+    if self.auto then
+        -- While auto-spin plays on, the big button is the way to stop it.
         self.SpinLabel.text = "STOP"
+    elseif self.spinning or self.presenting then
+        self.SpinLabel.text = "…"
     elseif free > 0 then
         self.SpinLabel.text = string.format("FREE %d", free)
     else
@@ -633,7 +634,8 @@ function SlotMachine:TickHolds(now)
     for step, hold in pairs(self.holds) do
         if hold.press.isPointDown then
             if now >= hold.nextAt then
-                hold.nextAt = now + HOLD_REPEAT
+                -- From the last step's time, not this frame's, so the rate holds whatever the frame rate.
+                hold.nextAt = hold.nextAt + HOLD_REPEAT
                 hold.repeated = true
                 self:ChangeBet(step)
             end

@@ -317,6 +317,8 @@ function GameTiles.OnInstalled(name)
     end
     GameTiles.downloading = {}
     Log.Info("[GameTiles] installed " .. name)
+    -- An update while the run has the old skin loaded: the machine shows the new one next time.
+    require("UI.SlotMachine.SlotSkins").Forget(name)
     GameTiles.Refresh()
     -- The tap asked for the game: it opens once it is there, unless the player left the lobby meanwhile.
     if GameTiles.lobby and UIModule.Instance:IsOpen("Lobby") then

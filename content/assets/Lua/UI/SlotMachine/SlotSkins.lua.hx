@@ -50,6 +50,15 @@ function SlotSkins.Load(name, options)
     return skin
 end
 
+-- Lets go of the skin bundle of <name>, so the next Load reads the files a newer download left.
+function SlotSkins.Forget(name)
+    local bundle = SlotSkins.bundles[name]
+    if bundle ~= nil and not IsNull(bundle) then
+        bundle:Unload(true)
+    end
+    SlotSkins.bundles[name] = nil
+end
+
 -- Opens the slot window on the machine of <info> (the server's MachineInfo) in <skin>.
 function SlotSkins.Open(info, skin)
     SlotSkins.current = skin

@@ -75,7 +75,7 @@ public sealed class CasinoServer : IAsyncDisposable
         try
         {
             SchemaMigrator.Upgrade(database, log: options.Progress);
-            var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder), options.MachineLevels);
+            var machines = options.Machines ?? SlotCatalogs.Load(options.MachinesFolder ?? Path.Combine(AppContext.BaseDirectory, SlotCatalogs.MachinesFolder), options.MachineLevels, options.SlotSeed);
             var services = new CasinoServices(database, machines, options.Clock, options.BonusRandom, options.Wheel)
             {
                 Store = StoreTrustOf(options, options.StorePublicKey, options.AdsPublicKey),

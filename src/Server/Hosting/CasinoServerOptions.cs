@@ -41,6 +41,12 @@ public sealed class CasinoServerOptions
     /// <summary>The folder of machine files; beside the program when null.</summary>
     public string? MachinesFolder { get; init; }
 
+    /// <summary>
+    /// Plays the folder's machines each from a source seeded with this number instead of the cryptographic
+    /// one, so a run's outcomes repeat: tests and demonstrations, never real play.
+    /// </summary>
+    public ulong? SlotSeed { get; init; }
+
     /// <summary>The machines, when given instead of a folder.</summary>
     public ISlotCatalog? Machines { get; init; }
 

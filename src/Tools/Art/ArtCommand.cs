@@ -75,6 +75,8 @@ internal static class ArtCommand
         }
 
         files.AddRange(TableArt.Write(contentFolder, seed));
+        files.AddRange(HallIconArt.Write(contentFolder, Font.Default, (raster, path) => { folder = Path.GetDirectoryName(path)!; Save(raster, Path.GetFileName(path)); }));
+        files.AddRange(MachineArt.Write(contentFolder, seed, Font.Default, (raster, path) => { folder = Path.GetDirectoryName(path)!; Save(raster, Path.GetFileName(path)); }));
 
         // Skeletons are built-in resources the skeleton cache reads by path ("Spine/BigWin").
         files.AddRange(SkeletonArt.Write(Path.Combine(contentFolder, "resources", SkeletonArt.Folder), seed));

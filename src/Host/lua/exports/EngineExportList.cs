@@ -30,6 +30,7 @@ internal static class EngineExportList
         typeof(RectTransform),
         typeof(Time),
         typeof(WebRequest),
+        typeof(DownloadHandler),
         typeof(Preferences),
         typeof(Input),
         typeof(Screen),

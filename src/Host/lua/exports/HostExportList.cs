@@ -72,6 +72,7 @@ internal static class HostExportList
         typeof(DownloadMng),
         typeof(DownloadMngForGame),
         typeof(DownloadMngForCollection),
+        typeof(DownloadMngForHallIcon),
         typeof(AssetModel),
         typeof(ResourceDownloadManager),
         typeof(LogFileMng),

@@ -3,15 +3,20 @@ using Casino.Server.Rules.Slots;
 
 namespace Casino.Server.Slots.Rules;
 
-/// <summary>A machine of the slot rules, played with the operating system's cryptographic random source.</summary>
+/// <summary>A machine of the slot rules, played with the operating system's cryptographic random source, or a seeded one for tests.</summary>
 public sealed class RulesSlotGame : ISlotGame
 {
     private readonly SlotMachine _machine;
     private readonly Dictionary<string, int> _symbolIndex;
+    private readonly ISlotRandom _random;
 
-    public RulesSlotGame(SlotMachine machine, int minLevel)
+    // Players' grains spin at once; a seeded source is not thread-safe, and its order is what makes it repeatable.
+    private readonly Lock _gate = new();
+
+    public RulesSlotGame(SlotMachine machine, int minLevel, ISlotRandom? random = null)
     {
         _machine = machine;
+        _random = random ?? CryptoSlotRandom.Shared;
         _symbolIndex = machine.Symbols.Select((s, i) => (s.Id, i)).ToDictionary(p => p.Id, p => p.i, StringComparer.Ordinal);
         Info = new SlotMachineInfo(
             machine.Id,
@@ -33,7 +38,12 @@ public sealed class RulesSlotGame : ISlotGame
         var state = feature.IsActive
             ? new FreeSpinState(feature.Bet, feature.Remaining, feature.Multiplier, feature.TotalAwarded, feature.FeatureWin)
             : FreeSpinState.None;
-        var result = _machine.Spin(CryptoSlotRandom.Shared, feature.IsActive ? feature.Bet : bet, state);
+        SpinResult result;
+        lock (_gate)
+        {
+            result = _machine.Spin(_random, feature.IsActive ? feature.Bet : bet, state);
+        }
+
         var reels = _machine.ReelCount;
         var grid = new int[reels * _machine.Rows];
         for (var reel = 0; reel < reels; reel++)

@@ -5,7 +5,7 @@ namespace Casino.Server.Slots;
 /// <summary>The machines of the slot rules, read from their folder of JSON files.</summary>
 public static partial class SlotCatalogs
 {
-    static partial void LoadRules(string folder, IReadOnlyDictionary<string, int> minLevels, ref ISlotCatalog? catalog)
+    static partial void LoadRules(string folder, IReadOnlyDictionary<string, int> minLevels, ulong? seed, ref ISlotCatalog? catalog)
     {
         if (!Directory.Exists(folder))
         {
@@ -15,6 +15,6 @@ public static partial class SlotCatalogs
         var machines = SlotMachineCatalog.LoadFolder(folder);
         catalog = new SlotCatalog(machines.Values
             .OrderBy(m => m.Id, StringComparer.Ordinal)
-            .Select(m => new Rules.RulesSlotGame(m, minLevels.GetValueOrDefault(m.Id, 1))));
+            .Select(m => new Rules.RulesSlotGame(m, minLevels.GetValueOrDefault(m.Id, 1), seed is { } s ? new SeededSlotRandom(s) : CryptoSlotRandom.Shared)));
     }
 }

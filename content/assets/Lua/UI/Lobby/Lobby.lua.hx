@@ -14,16 +14,8 @@ local Ads = require("Net.Ads")
 local Audio = require("UI.Settings.Audio")
 local DailyWheel = require("UI.DailyWheel.DailyWheel")
 local Promotion = require("UI.Promotion.Promotion")
+local GameTiles = require("UI.Lobby.GameTiles")
 
-local TILE_W, TILE_H, GAP = 300, 340, 32
--- A tile's face is this much narrower than the tile, and leaves this much of its height to the name and badge.
-local FACE_INSET, FACE_BELOW = 48, 150
--- Up to this many machines, a portrait lobby shows one tile a row.
-local PORTRAIT_BANNERS = 3
--- Kept free above and below the portrait tiles, so the bottom line's messages never sit on them.
-local PORTRAIT_MARGIN = 20
--- The template's tile slots (Tiles/Tile1..TileN); a longer machine list shows its first ones.
-local TILE_SLOTS = 6
 -- How long a message of the bottom line stays, in seconds.
 local MESSAGE_TIME = 4
 -- Seconds the chips take to count up to a new balance, and the level-up banner stays.
@@ -84,8 +76,7 @@ function Lobby:OnOpen(...)
     self.LevelUp.sceneObject:SetActive(false)
     self:ShowProfile(Session.profile)
     self:ShowAvatar()
-    -- The machine tiles. (Their own module, UI/Lobby/GameTiles, takes this place when it lands.)
-    self:BuildTiles(Session.machines)
+    GameTiles.Start(self)
     self:ShowWheel()
     Promotion.Start()
     self:ShowPromotion()
@@ -203,57 +194,9 @@ function Lobby:GiftReceived(gift)
     self:Say(string.format("%s sent you %s chips!", gift.from_name ~= "" and gift.from_name or "A friend", Session.Chips(gift.chips)))
 end
 
-function Lobby:BuildTiles(machines)
-    local Text, Button = typeof(CS.Felt.UI.Text), typeof(CS.Felt.UI.Button)
-    local count = math.min(#machines, TILE_SLOTS)
-    if #machines > TILE_SLOTS then
-        Log.Warning(string.format("[Lobby] %d machines, %d tiles: the rest are not shown", #machines, TILE_SLOTS))
-    end
-    local width, height = self.Tiles.rect.width, self.Tiles.rect.height
-    self.tilesW, self.tilesH = width, height
-    local tileW, tileH = TILE_W, TILE_H
-    local columns = math.max(1, math.min(count, math.floor((width + GAP) / (TILE_W + GAP))))
-    if height > width then
-        -- Portrait: few machines are banners across the width, more are two a row; either way the
-        -- tiles grow into the height instead of leaving it empty.
-        columns = count <= PORTRAIT_BANNERS and 1 or math.min(count, 2)
-        local rows = math.max(1, math.ceil(count / columns))
-        tileW = (width - (columns - 1) * GAP) / columns
-        tileH = math.min((height - 2 * PORTRAIT_MARGIN - (rows - 1) * GAP) / rows, tileW * 1.5)
-    end
-    local rows = math.max(1, math.ceil(count / columns))
-    local left = -(columns * tileW + (columns - 1) * GAP) / 2
-    local top = (rows * tileH + (rows - 1) * GAP) / 2
-    for i = 1, TILE_SLOTS do
-        local rect = self.Tiles:Find("Tile" .. i)
-        local machine = machines[i]
-        rect.sceneObject:SetActive(i <= count)
-        if i <= count then
-            rect.anchorMin = Vector2(0.5, 0.5)
-            rect.anchorMax = Vector2(0.5, 0.5)
-            local column, row = (i - 1) % columns, (i - 1) // columns
-            rect.anchoredPosition = Vector2(left + column * (tileW + GAP), top - row * (tileH + GAP))
-            rect.sizeDelta = Vector2(tileW, tileH)
-            -- The face takes what the tile's name and badge leave.
-            rect:Find("Face").sizeDelta = Vector2(tileW - FACE_INSET, tileH - FACE_BELOW)
-            rect:Find("Face/Title").sceneObject:GetComponent(Text).text = machine.name
-            rect:Find("Name").sceneObject:GetComponent(Text).text = string.format("%d×%d  ·  %d lines", machine.reels, machine.rows, machine.lines)
-            rect:Find("Badge/Label").sceneObject:GetComponent(Text).text = machine.unlocked and "PLAY" or string.format("LEVEL %d", machine.min_level)
-            local button = rect.sceneObject:GetComponent(Button)
-            button.onClick:RemoveAllListeners()
-            button.onClick:AddListener(function() self:Open(machine) end)
-        end
-    end
-end
-
-function Lobby:Open(machine)
-    if not machine.unlocked then
-        self:Say(string.format("%s opens at level %d.", machine.name, machine.min_level))
-        return
-    end
-    Log.Info("[Lobby] opening " .. machine.id)
-    UIModule.Instance:OpenWindow("SlotMachine", machine.id)
-    UIModule.Instance:CloseWindow("Lobby")
+-- The tiles are the game tiles' own (UI/Lobby/GameTiles): games from the configuration, downloads and opening.
+function Lobby:BuildTiles()
+    GameTiles.Build(self)
 end
 
 function Lobby:Say(message)
@@ -268,6 +211,7 @@ end
 
 function Lobby:Tick()
     self:ShowWheel()
+    GameTiles.Tick()
     if not self.banner and Promotion.Asked() then
         self:ShowPromotion()
     end
@@ -295,7 +239,7 @@ function Lobby:Tick()
     end
     -- The phone turned: the tiles are laid out again for the new shape.
     if self.Tiles.rect.width ~= self.tilesW or self.Tiles.rect.height ~= self.tilesH then
-        self:BuildTiles(Session.machines)
+        self:BuildTiles()
     end
     if self.sayUntil and Time.realtimeSinceStartup >= self.sayUntil then
         self.sayUntil = nil

@@ -23,6 +23,9 @@ internal sealed class GamePlayer : IDisposable
     private readonly GameServerEndpoint _server;
     private readonly LogMessageHandler _onLog;
 
+    /// <summary>The spin button waits for the next spin: "SPIN", or "FREE n" while free spins won are left.</summary>
+    public static bool SpinReady(string label) => label == "SPIN" || label.StartsWith("FREE ", StringComparison.Ordinal);
+
     /// <param name="gameServer">Where the scripts are told the casino server is, instead of the one started here.</param>
     /// <param name="sandbox">How the sandbox's sheets answer; the store approves unless told otherwise.</param>
     public GamePlayer(string dataFolder, string package, System.Net.DnsEndPoint? gameServer = null, Casino.Sandbox.SandboxOptions? sandbox = null)

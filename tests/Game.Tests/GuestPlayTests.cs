@@ -49,7 +49,7 @@ public sealed class GuestPlayTests : IDisposable
                 var before = game.Ledger().Chips;
                 game.Click("SlotMachine", "Controls/SpinButton");
                 game.StepUntil(() => game.Count("[SlotMachine] spin:") == spin, $"the answer of spin {spin}");
-                game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", $"spin {spin} shown");
+                game.StepUntil(() => GamePlayer.SpinReady(game.Text("SlotMachine", "Controls/SpinButton/Label")), $"spin {spin} shown");
                 (chips, ledger) = game.Ledger();
                 Assert.Equal(chips, ledger);
                 Assert.Equal(Grouped(chips), game.Text("SlotMachine", "TopBar/BalancePanel/Balance"));
@@ -100,7 +100,7 @@ public sealed class GuestPlayTests : IDisposable
 
         game.Click("SlotMachine", "Controls/SpinButton");
         game.StepUntil(() => game.Count("[SlotMachine] spin:") == 1, "a spin on the new session");
-        game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", "the spin shown");
+        game.StepUntil(() => GamePlayer.SpinReady(game.Text("SlotMachine", "Controls/SpinButton/Label")), "the spin shown");
         Assert.Equal(Grouped(game.Ledger().Chips), game.Text("SlotMachine", "TopBar/BalancePanel/Balance"));
         Assert.Empty(game.Errors);
     }

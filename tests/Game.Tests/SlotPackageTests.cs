@@ -142,7 +142,7 @@ public sealed class SlotPackageTests : IDisposable
         game.StepUntil(() => game.Count("[SlotMachine] auto-spin stopped") == 1, "auto-spin ending", 20_000);
         Assert.Equal(10, game.Count("[SlotMachine] spin:"));
         Assert.Equal("AUTO", game.Text("SlotMachine", "Controls/AutoButton/Label"));
-        game.StepUntil(() => game.Text("SlotMachine", "Controls/SpinButton/Label") == "SPIN", "the last spin shown");
+        game.StepUntil(() => GamePlayer.SpinReady(game.Text("SlotMachine", "Controls/SpinButton/Label")), "the last spin shown");
         game.Player.RunFrames(120);
         Assert.Equal(10, game.Count("[SlotMachine] spin:"));
         var (chips, ledger) = game.Ledger();

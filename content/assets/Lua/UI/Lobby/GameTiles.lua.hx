@@ -18,7 +18,7 @@ local TILE_W, TILE_H, GAP = 300, 340, 32
 -- Tiles narrower than this in a landscape row wrap to a second row instead.
 local NARROWEST = 220
 -- A tile's face is this much narrower than the tile, and leaves this much of its height to the name and badge.
-local FACE_INSET, FACE_BELOW = 48, 150
+local FACE_INSET, FACE_BELOW = 24, 140
 -- Up to this many games, a portrait lobby shows one tile a row.
 local PORTRAIT_BANNERS = 3
 -- Kept free above and below the portrait tiles, so the bottom line's messages never sit on them.

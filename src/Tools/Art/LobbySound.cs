@@ -20,7 +20,7 @@ internal static class LobbySound
         foreach (var (name, samples) in new[] { ("Music", Music()), ("Click", Click()), ("Prize", Prize()) })
         {
             var wav = Path.Combine(Path.GetTempPath(), "casino-sound-" + name + "-" + Environment.ProcessId + ".wav");
-            File.WriteAllBytes(wav, Wav(samples));
+            File.WriteAllBytes(wav, SoundArt.Wav(samples));
             var mp3 = Path.Combine(folder, name + ".mp3");
             try
             {
@@ -115,32 +115,6 @@ internal static class LobbySound
             var value = MathF.Sin(2 * MathF.PI * frequency * t) + (0.3f * MathF.Sin(4 * MathF.PI * frequency * t));
             into[start + i] += value * gain * envelope;
         }
-    }
-
-    private static byte[] Wav(float[] samples)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8);
-            w.Write(36 + (samples.Length * 2));
-            w.Write("WAVEfmt "u8);
-            w.Write(16);
-            w.Write((short)1);
-            w.Write((short)1);
-            w.Write(Rate);
-            w.Write(Rate * 2);
-            w.Write((short)2);
-            w.Write((short)16);
-            w.Write("data"u8);
-            w.Write(samples.Length * 2);
-            foreach (var s in samples)
-            {
-                w.Write((short)(Math.Clamp(s, -1f, 1f) * short.MaxValue));
-            }
-        }
-
-        return stream.ToArray();
     }
 
     private static bool Encode(string wav, string mp3)

@@ -210,7 +210,8 @@ internal sealed class Raster
         }
     }
 
-    private static bool Inside(Vector2[] polygon, Vector2 p)
+    /// <summary>Even-odd rule: whether <paramref name="p"/> lies inside the polygon.</summary>
+    internal static bool Inside(Vector2[] polygon, Vector2 p)
     {
         var inside = false;
         for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)

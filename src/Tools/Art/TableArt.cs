@@ -313,7 +313,7 @@ internal static class TableArt
                 {
                     for (var sx = 0; sx < 4; sx++)
                     {
-                        if (Inside(polygon, new Vector2(x + ((sx + 0.5f) / 4), y + ((sy + 0.5f) / 4))))
+                        if (Raster.Inside(polygon, new Vector2(x + ((sx + 0.5f) / 4), y + ((sy + 0.5f) / 4))))
                         {
                             hits++;
                         }
@@ -330,21 +330,6 @@ internal static class TableArt
                 }
             }
         }
-    }
-
-    private static bool Inside(Vector2[] polygon, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
-        {
-            if ((polygon[i].y > p.y) != (polygon[j].y > p.y)
-                && p.x < ((polygon[j].x - polygon[i].x) * (p.y - polygon[i].y) / (polygon[j].y - polygon[i].y)) + polygon[i].x)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
     }
 
     /// <summary>Clears a disc to transparent, so the cloth shows through a ring.</summary>

@@ -433,6 +433,21 @@ function TableWindow:Show(state)
     self:ShowPhase()
 end
 
+-- The player's stakes by spot, summed from the view's bet keys ("seat3/bet/dozen-2/stake1"), on the
+-- window's stake labels (self.stakes: spot -> label).
+function TableWindow:ShowStakes(view)
+    local sums = {}
+    for _, b in ipairs(view.bets or {}) do
+        local spot = b.key:match("^seat%d+/bet/([^/]+)")
+        if spot then
+            sums[spot] = (sums[spot] or 0) + b.amount
+        end
+    end
+    for key, label in pairs(self.stakes or {}) do
+        label.text = sums[key] and Session.Chips(sums[key]) or ""
+    end
+end
+
 function TableWindow:NewRound()
     for key, card in pairs(self.cards) do
         destroy(card)

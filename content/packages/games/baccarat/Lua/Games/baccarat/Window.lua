@@ -2,7 +2,6 @@
 -- coup (third cards included), and the five bet boxes: player, tie, banker and the two pairs.
 -- The winner and the pairs are the server's; the boxes show the player's own bets.
 local T = require("Tables.TableWindow")
-local Session = require("Net.Session")
 local Vector2 = CS.Felt.Vector2
 
 local Baccarat = T.Extend("BaccaratTable")
@@ -79,16 +78,7 @@ function Baccarat:Render(state)
 end
 
 function Baccarat:RenderView(view)
-    local sums = {}
-    for _, b in ipairs(view.bets or {}) do
-        local kind = b.key:match("^seat%d+/bet/([^/]+)")
-        if kind then
-            sums[kind] = (sums[kind] or 0) + b.amount
-        end
-    end
-    for key, label in pairs(self.stakes or {}) do
-        label.text = sums[key] and Session.Chips(sums[key]) or ""
-    end
+    self:ShowStakes(view)
 end
 
 function Baccarat:NewRound()

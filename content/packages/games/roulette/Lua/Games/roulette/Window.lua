@@ -2,7 +2,6 @@
 -- straight up, the dozens, columns and even-money boxes take their bets; the chips on each box are
 -- the player's bets as the server holds them. After the spin the wheel turns to the server's number.
 local T = require("Tables.TableWindow")
-local Session = require("Net.Session")
 local Vector2, Vector3 = CS.Felt.Vector2, CS.Felt.Vector3
 
 local Roulette = T.Extend("RouletteTable")
@@ -165,16 +164,7 @@ end
 
 -- The player's bets by box, from the view's keys ("seat3/bet/dozen-2/stake1").
 function Roulette:RenderView(view)
-    local sums = {}
-    for _, b in ipairs(view.bets or {}) do
-        local spot = b.key:match("^seat%d+/bet/([^/]+)")
-        if spot then
-            sums[spot] = (sums[spot] or 0) + b.amount
-        end
-    end
-    for key, label in pairs(self.stakes or {}) do
-        label.text = sums[key] and Session.Chips(sums[key]) or ""
-    end
+    self:ShowStakes(view)
 end
 
 function Roulette:NewRound()

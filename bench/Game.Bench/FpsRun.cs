@@ -59,7 +59,7 @@ internal static class FpsRun
             session.LogInAsGuest();
 
             // The lobby's first seconds fill its tiles and count the chips in; the figure is the lobby at rest.
-            session.Until(() => false, "settling", 120);
+            session.RunFrames(120);
             times.Recording = true;
             session.Until(() => times.Count >= frames, "the lobby's frames", frames + 1);
             times.Recording = false;

@@ -117,6 +117,13 @@ internal sealed class SlotSession : IDisposable
 
     private int Lines() => Answers;
 
+    /// <summary>Runs <paramref name="frames"/> frames, whatever they show.</summary>
+    public void RunFrames(int frames)
+    {
+        var left = frames;
+        Until(() => left-- <= 0, "frames", frames + 1);
+    }
+
     /// <summary>
     /// Steps until <paramref name="condition"/> holds. On the manual clock a frame waits at most a
     /// millisecond for work from the sockets, so a long session takes little real time while the

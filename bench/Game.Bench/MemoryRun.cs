@@ -35,7 +35,7 @@ internal static class MemoryRun
                     if (spin == 1 || spin % 50 == 0 || spin == spins)
                     {
                         var m = session.Measure();
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after {spin,4} spins: managed {m.Managed / 1024.0 / 1024.0,6:0.00} MB, Lua {m.Lua / 1024.0,5:0.00} MB, working set {m.WorkingSet / 1024.0 / 1024.0,6:0.0} MB, engine objects {m.Objects,5}, tweens {m.Tweens,3}, balance {session.Balance():N0}"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after {spin,4} spins: managed {m.Managed / 1024.0 / 1024.0,6:0.00} MB, Lua {m.Lua / 1024.0,5:0.00} MB, working set {m.WorkingSet / 1024.0 / 1024.0,6:0.0} MB, engine objects {m.Objects,5}, tweens {m.Tweens,3}, big wins {session.BigWins,2}, balance {session.Balance():N0}"));
                         if (dumps is not null)
                         {
                             GcDump(Path.Combine(dumps, $"spins-{spin:000}.gcdump"));

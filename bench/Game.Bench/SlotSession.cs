@@ -14,6 +14,7 @@ internal sealed class SlotSession : IDisposable
     private readonly LogMessageHandler _onLog;
     private int _spins;
     private int _answers;
+    private int _bigWins;
     private string _last = "";
 
     /// <summary>A player on the app package of <paramref name="app"/>, its data in <paramref name="dataDirectory"/>, playing on <paramref name="servers"/>.</summary>
@@ -37,6 +38,10 @@ internal sealed class SlotSession : IDisposable
             {
                 Interlocked.Increment(ref _answers);
             }
+            else if (text.Contains("[SlotMachine] BIG WIN", StringComparison.Ordinal) || text.Contains("[SlotMachine] MEGA WIN", StringComparison.Ordinal) || text.Contains("[SlotMachine] EPIC WIN", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref _bigWins);
+            }
         };
         EngineLog.logMessageReceived += _onLog;
         Hexcore.DesktopAssetReader.Register();
@@ -48,6 +53,9 @@ internal sealed class SlotSession : IDisposable
 
     /// <summary>Runs one frame of a player on the real clock (a window); null for the manual clock.</summary>
     public Action? RealFrame { get; init; }
+
+    /// <summary>Big, mega and epic wins shown so far.</summary>
+    public int BigWins => Volatile.Read(ref _bigWins);
 
     /// <summary>Spin answers seen so far.</summary>
     public int Answers => Volatile.Read(ref _answers);

@@ -1,37 +1,19 @@
-using System.Diagnostics;
 using System.Globalization;
 using Casino.Game.Bench;
 
-// The game's memory over a long session at a slot machine: the player as built (its app package and
-// published content), headless on the manual clock, logged in as a guest, Lucky Sevens downloaded and
-// spun; memory after 50 and after 200 spins (managed heap after a full collection, the Lua heap, the
-// process's working set). Growth between the two is what a leak would show.
+// The game's figures on the player as built (its app package and published content):
 //
-//   dotnet build src/App && dotnet run -c Release --project bench/Game.Bench -- [--spins N] [--app DIR]
-
-var spins = Option("--spins") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 200;
-var app = Option("--app") ?? SlotSession.FindPlayerBuild();
-Console.WriteLine($"Game session bench: {spins} spins at Lucky Sevens, player build {app}");
-var clock = Stopwatch.StartNew();
-using var session = SlotSession.Start(app);
-Console.WriteLine($"lobby after {session.FramesToLobby} frames, {clock.Elapsed.TotalSeconds:0.0} s");
-session.OpenMachine("Lucky Sevens");
-Console.WriteLine($"machine downloaded and joined, {clock.Elapsed.TotalSeconds:0.0} s");
-for (var spin = 1; spin <= spins; spin++)
+//   dotnet build src/App -c Release && dotnet build bench/Game.Bench -c Release, then bench/Game.Bench/bin/Release/net10.0/Game.Bench
+//     [memory] [--spins N] [--app DIR] [--servers-in-process] [--gcdump DIR]
+//         memory over a long session at Lucky Sevens, headless on the manual clock
+//     lobby [--rounds N] [--window] [--exe PATH]
+//         the built executable's start-up to the lobby for a returning guest (--window: under xvfb-run -a)
+//     fps [--frames N] [--rounds N] [--app DIR]
+//         frame times in the window (under xvfb-run -a) in the lobby and during auto-spin
+return args.FirstOrDefault() switch
 {
-    session.Spin();
-    if (spin is 50 or 100 or 200 || spin == spins)
-    {
-        var m = session.Measure();
-        Console.WriteLine($"after {spin,4} spins: managed {m.Managed / 1024.0 / 1024.0,7:0.00} MB, Lua {m.Lua / 1024.0,7:0.00} MB, working set {m.WorkingSet / 1024.0 / 1024.0,7:0.0} MB, balance {session.Balance():N0}");
-    }
-}
-
-Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
-return 0;
-
-string? Option(string name)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-}
+    "servers" => BenchServers.Serve(Options.Get(args, "--app")!, Options.Get(args, "--server-data")!, ulong.Parse(Options.Get(args, "--seed")!, CultureInfo.InvariantCulture)),
+    "lobby" => await LobbyRun.RunAsync(args),
+    "fps" => FpsRun.Run(args),
+    _ => MemoryRun.Run(args),
+};

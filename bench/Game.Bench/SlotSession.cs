@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using Casino.Host;
-using Casino.Server.Content;
-using Casino.Server.Hosting;
-using Casino.Testing.Engine;
 using Felt;
 using Felt.Testing;
 using Felt.UI;
@@ -14,23 +11,20 @@ namespace Casino.Game.Bench;
 /// <summary>A headless player on the player's build, its own content and casino servers, a guest at a machine.</summary>
 internal sealed class SlotSession : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("casino-game-bench-").FullName;
-    private readonly ContentServer _content;
-    private readonly CasinoServer _casino;
     private readonly LogMessageHandler _onLog;
     private int _spins;
     private int _answers;
+    private int _bigWins;
     private string _last = "";
 
-    private SlotSession(string app)
+    /// <summary>A player on the app package of <paramref name="app"/>, its data in <paramref name="dataDirectory"/>, playing on <paramref name="servers"/>.</summary>
+    public SlotSession(string app, string dataDirectory, BenchServers servers, IBackend? backend = null)
     {
-        _content = ContentServer.Start(new ContentServerOptions { PublishedRoot = Path.Combine(app, "published") });
-        _casino = CasinoServer.Start(new CasinoServerOptions { DataFolder = Path.Combine(_data, "server"), SlotSeed = 1 });
-        var bound = _casino.GameEndPoint;
-        var options = HostOptions.ForContentServer(_content.BaseUrl) with { GameServer = new System.Net.DnsEndPoint(bound.Address.ToString(), bound.Port) };
+        var options = HostOptions.ForContentServer(servers.ContentUrl) with { GameServer = servers.Game };
         Player = new Player(new PlayerOptions
         {
-            DataDirectory = Path.Combine(_data, "player"),
+            Backend = backend,
+            DataDirectory = dataDirectory,
             DataPath = Path.Combine(app, "casino.pkg"),
             ProductName = "Casino",
             FirstScene = Hexcore.FirstScene.Name,
@@ -44,11 +38,27 @@ internal sealed class SlotSession : IDisposable
             {
                 Interlocked.Increment(ref _answers);
             }
+            else if (text.Contains("[SlotMachine] BIG WIN", StringComparison.Ordinal) || text.Contains("[SlotMachine] MEGA WIN", StringComparison.Ordinal) || text.Contains("[SlotMachine] EPIC WIN", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref _bigWins);
+            }
         };
         EngineLog.logMessageReceived += _onLog;
         Hexcore.DesktopAssetReader.Register();
-        Player.Step();
+        if (backend is null)
+        {
+            Player.Step();
+        }
     }
+
+    /// <summary>Runs one frame of a player on the real clock (a window); null for the manual clock.</summary>
+    public Action? RealFrame { get; init; }
+
+    /// <summary>Big, mega and epic wins shown so far.</summary>
+    public int BigWins => Volatile.Read(ref _bigWins);
+
+    /// <summary>Spin answers seen so far.</summary>
+    public int Answers => Volatile.Read(ref _answers);
 
     public Player Player { get; }
 
@@ -70,15 +80,14 @@ internal sealed class SlotSession : IDisposable
         throw new DirectoryNotFoundException("No build of src/App was found; run 'dotnet build src/App' first.");
     }
 
-    public static SlotSession Start(string app)
+    /// <summary>From the login window, a guest's login, to the lobby.</summary>
+    public void LogInAsGuest()
     {
-        var session = new SlotSession(app);
-        session.Until(() => UIModule.Instance.IsOpen("LoginScene"), "the login window");
-        session.Click("LoginScene", "GuestButton");
+        Until(() => UIModule.Instance.IsOpen("LoginScene"), "the login window");
+        Click("LoginScene", "GuestButton");
         var before = Time.frameCount;
-        session.Until(() => UIModule.Instance.IsOpen("Lobby"), "the lobby");
-        session.FramesToLobby = Time.frameCount - before;
-        return session;
+        Until(() => UIModule.Instance.IsOpen("Lobby"), "the lobby");
+        FramesToLobby = Time.frameCount - before;
     }
 
     public void OpenMachine(string title)
@@ -97,12 +106,13 @@ internal sealed class SlotSession : IDisposable
         Until(() => Lines() > before && Text("SlotMachine", "Controls/SpinButton/Label") != "…", "spin " + _spins);
     }
 
-    public (long Managed, double Lua, long WorkingSet) Measure()
+    /// <summary>Memory after full collections, with the scene objects (active or not) and the running tweens.</summary>
+    public (long Managed, double Lua, long WorkingSet, int Objects, int Tweens) Measure()
     {
         var lua = Convert.ToDouble(LuaModule.Instance.ExecuteScript("collectgarbage('collect') return collectgarbage('count')"), System.Globalization.CultureInfo.InvariantCulture);
         var managed = GC.GetTotalMemory(forceFullCollection: true);
         using var process = Process.GetCurrentProcess();
-        return (managed, lua, process.WorkingSet64);
+        return (managed, lua, process.WorkingSet64, SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Length, Felt.Tweening.Tweens.ActiveCount);
     }
 
     public long Balance() => Convert.ToInt64(LuaModule.Instance.ExecuteScript("return require('Net.Session').profile.chips"), System.Globalization.CultureInfo.InvariantCulture);
@@ -111,27 +121,64 @@ internal sealed class SlotSession : IDisposable
     {
         Player.Dispose();
         EngineLog.logMessageReceived -= _onLog;
-        _casino.Stop();
-        _content.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_data, recursive: true);
     }
 
-    private int Lines() => Volatile.Read(ref _answers);
+    private int Lines() => Answers;
 
-    private void Until(Func<bool> condition, string what)
+    /// <summary>Runs <paramref name="frames"/> frames, whatever they show.</summary>
+    public void RunFrames(int frames)
     {
-        if (!Frames.StepUntil(Player, condition, 3000))
+        var left = frames;
+        Until(() => left-- <= 0, "frames", frames + 1);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds. On the manual clock a frame waits at most a
+    /// millisecond for work from the sockets, so a long session takes little real time while the
+    /// game's time goes on at 60 frames a second; a window runs its frames on the real clock.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            if (RealFrame is { } frame)
+            {
+                frame();
+            }
+            else
+            {
+                SpinWait.SpinUntil(() => Player.MainThread.Pending > 0, TimeSpan.FromMilliseconds(1));
+                Player.Step();
+            }
+        }
+
+        if (!condition())
         {
             throw new InvalidOperationException(what + " did not happen; the last log line: " + _last);
         }
     }
 
-    private Transform Node(string window, string path) => SceneObject.Find(window)!.transform.Find(path)!;
+    public Transform Node(string window, string path) => SceneObject.Find(window)!.transform.Find(path)!;
 
-    private string Text(string window, string path) => Node(window, path).sceneObject.GetComponent<Text>()!.text;
+    public string Text(string window, string path) => Node(window, path).sceneObject.GetComponent<Text>()!.text;
 
-    private void Click(string window, string path) => Player.TestInput!.Click((RectTransform)Node(window, path));
+    /// <summary>A tap through the test input, or in a window (whose input is the person's) the button's own click.</summary>
+    public void Click(string window, string path)
+    {
+        if (Player.TestInput is { } input)
+        {
+            input.Click((RectTransform)Node(window, path));
+        }
+        else
+        {
+            Node(window, path).sceneObject.GetComponent<Button>()!.onClick.Invoke();
+        }
+    }
 
     private string? Tile(string title) => Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
         .FirstOrDefault(p => Node("Lobby", p).sceneObject.activeSelf && Text("Lobby", p + "/Face/Title") == title);

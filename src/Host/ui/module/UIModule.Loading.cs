@@ -126,6 +126,8 @@ public partial class UIModule
         ReleaseOldLoader(state);
         LoadingUICount++;
         SceneObject? uiObj;
+        var firstFrame = Time.frameCount;
+        var started = Time.realtimeSinceStartupAsDouble;
 
         // The count goes back down even when a controller's call-back fails and the task stops there.
         try
@@ -163,6 +165,12 @@ public partial class UIModule
         finally
         {
             LoadingUICount--;
+        }
+
+        if (uiObj is not null)
+        {
+            // What a window's load costs, in frames and seconds, for whoever tunes the start.
+            Log.Info("Window '{0}' loaded in {1} frames, {2:0.000} s", state.TemplateName, Time.frameCount - firstFrame, Time.realtimeSinceStartupAsDouble - started);
         }
 
         callback?.Invoke();

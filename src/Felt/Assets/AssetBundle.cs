@@ -151,8 +151,7 @@ public sealed class AssetBundle : Object
     /// </summary>
     public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
     {
-        ThrowIfUnloaded();
-        var entry = Find(assetName, type);
+        var entry = IsDestroyed ? null : Find(assetName, type);
         return Request(entry is null ? [] : PicturesOf(entry), () =>
         {
             var asset = LoadAsset(assetName, type);
@@ -171,11 +170,8 @@ public sealed class AssetBundle : Object
         return _contents.Assets.Where(e => type.IsAssignableFrom(e.AssetType)).Select(Make).Where(o => o is not null).ToArray()!;
     }
 
-    public AssetBundleRequest LoadAllAssetsAsync(Type type)
-    {
-        ThrowIfUnloaded();
-        return Request(UnmadePictures(), () => LoadAllAssets(type));
-    }
+    // An unloaded bundle's requests fail in their frame, as its loads do, with nothing decoded for them.
+    public AssetBundleRequest LoadAllAssetsAsync(Type type) => Request(IsDestroyed ? [] : UnmadePictures(), () => LoadAllAssets(type));
 
     /// <summary>Unloads the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets made from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
@@ -270,8 +266,9 @@ public sealed class AssetBundle : Object
     /// <summary>The texture entries <paramref name="entry"/> is made of that are not made yet.</summary>
     private List<BundleEntry> PicturesOf(BundleEntry entry) => entry.Type switch
     {
-        "texture" => IsUnmade(entry) ? [entry] : [],
-        "sprite" => entry.Raw.TryGetProperty("texture", out var t) && t.GetString() is { } texture && Find(texture, typeof(Texture2D)) is { } picture && IsUnmade(picture)
+        "texture" => IsUnmade(entry) && HasData(entry) ? [entry] : [],
+        "sprite" => entry.Raw.TryGetProperty("texture", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String
+            && t.GetString() is { } texture && Find(texture, typeof(Texture2D)) is { } picture && IsUnmade(picture) && HasData(picture)
             ? [picture]
             : [],
 
@@ -280,7 +277,10 @@ public sealed class AssetBundle : Object
         _ => [],
     };
 
-    private List<BundleEntry> UnmadePictures() => _contents.Assets.Where(e => e.Type == "texture" && IsUnmade(e)).ToList();
+    // A picture whose data is missing is left to the main thread, which reports it as a load does.
+    private List<BundleEntry> UnmadePictures() => _contents.Assets.Where(e => e.Type == "texture" && IsUnmade(e) && HasData(e)).ToList();
+
+    private bool HasData(BundleEntry entry) => _contents.Has(entry.File);
 
     private bool IsUnmade(BundleEntry entry) => !(_made.TryGetValue(entry, out var made) && !made.IsDestroyed);
 

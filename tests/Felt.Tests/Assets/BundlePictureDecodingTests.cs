@@ -129,6 +129,13 @@ public sealed class BundlePictureDecodingTests : IDisposable
         Assert.Null(request.asset);
         Assert.Contains(errors, e => e.Contains("has been unloaded"));
 
+        // Asked of the unloaded bundle, a request fails in its frame too, rather than in the call.
+        errors.Clear();
+        var late = bundle.LoadAssetAsync<Texture2D>("bg");
+        Assert.True(Frames.StepUntil(_player, () => late.isDone));
+        Assert.Null(late.asset);
+        Assert.Contains(errors, e => e.Contains("has been unloaded"));
+
         // The name is free again: the same bundle opens and loads once more.
         var again = AssetBundle.LoadFromMemory(Window())!;
         var next = again.LoadAllAssetsAsync(typeof(Texture2D));

@@ -171,6 +171,7 @@ public static class DesktopPlayer
             // The configuration files are signed, so the port the embedded server chose cannot be
             // written into them: the run's options carry the address, and the scripts read it there.
             var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address, GameServerStarting = game?.Ready };
+            DecodeLoadingPicturesAhead();
             IBackend backend;
             try
             {
@@ -208,6 +209,25 @@ public static class DesktopPlayer
                     return StartFailure(content, game, error) ?? Report(settings, result, output, error);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The loading screen's pictures decode on the thread pool while the window opens. A package
+    /// that is missing or damaged is left for the player's own start to report.
+    /// </summary>
+    private static void DecodeLoadingPicturesAhead()
+    {
+        try
+        {
+            if (AppPackage.At(Path.Combine(AppContext.BaseDirectory, "casino.pkg")) is { } package)
+            {
+                Hexcore.FirstScene.DecodePicturesAhead(package);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // Reported with the player's start, where the package is opened for good.
         }
     }
 

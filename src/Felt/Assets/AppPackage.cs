@@ -9,9 +9,11 @@ namespace Felt;
 public sealed class AppPackage : IDisposable
 {
     private static readonly Dictionary<string, AppPackage> Open = new(StringComparer.Ordinal);
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly object _lock = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<DecodedImage?>> _ahead = new(StringComparer.Ordinal);
 
     private AppPackage(string path)
     {
@@ -90,6 +92,39 @@ public sealed class AppPackage : IDisposable
             return result;
         }
     }
+
+    /// <summary>
+    /// Starts decoding the built-in pictures of the resource <paramref name="resourcePath"/> ("Loading/Background":
+    /// its .png or .jpg under "resources/") on the thread pool, so a program can have its first
+    /// picture decoded while its window opens; the texture made from the entry later takes the result.
+    /// </summary>
+    public void DecodeAhead(string resourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(resourcePath);
+        if (PackagePath.Normalize("resources/" + resourcePath) is not { } clean)
+        {
+            return;
+        }
+
+        foreach (var ext in PictureExtensions)
+        {
+            var entry = clean + ext;
+            if (!_entries.ContainsKey(entry))
+            {
+                continue;
+            }
+
+            var decode = _ahead.GetOrAdd(entry, e => new Lazy<DecodedImage?>(() => ImageConversion.Decode(ReadBytes(e)), LazyThreadSafetyMode.ExecutionAndPublication));
+            _ = Task.Run(() => decode.Value);
+        }
+    }
+
+    /// <summary>
+    /// The picture decoded ahead for <paramref name="entryPath"/>, handed over once: a decode still
+    /// running is waited for rather than done twice. Null when none was asked for.
+    /// </summary>
+    internal DecodedImage? TakeDecoded(string entryPath) =>
+        _ahead.TryRemove(entryPath, out var decode) ? decode.Value : null;
 
     /// <summary>Entries whose path starts with <paramref name="folder"/> + "/".</summary>
     public IEnumerable<string> EntriesUnder(string folder)

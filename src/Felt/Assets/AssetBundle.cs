@@ -13,6 +13,7 @@ public sealed class AssetBundle : Object
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
     private readonly BundleContents _contents;
     private readonly Dictionary<BundleEntry, Object> _made = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BundleEntry, DecodedImage> _decoded = new(ReferenceEqualityComparer.Instance);
     private BundleSceneSource? _scenes;
 
     private AssetBundle(BundleContents contents)
@@ -143,11 +144,20 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync<T>(string assetName)
         where T : Object => LoadAssetAsync(assetName, typeof(T));
 
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type) => new(() =>
+    /// <summary>
+    /// The named asset in a later frame. The pictures it is made of are decoded on worker threads
+    /// first (a template takes the bundle's pictures not made yet), so the frames go on meanwhile
+    /// and only the making of the objects is left to the main thread.
+    /// </summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
     {
-        var asset = LoadAsset(assetName, type);
-        return asset is null ? [] : [asset];
-    });
+        var entry = IsDestroyed ? null : Find(assetName, type);
+        return Request(entry is null ? [] : PicturesOf(entry), () =>
+        {
+            var asset = LoadAsset(assetName, type);
+            return asset is null ? [] : [asset];
+        });
+    }
 
     public Object[] LoadAllAssets() => LoadAllAssets(typeof(Object));
 
@@ -160,7 +170,8 @@ public sealed class AssetBundle : Object
         return _contents.Assets.Where(e => type.IsAssignableFrom(e.AssetType)).Select(Make).Where(o => o is not null).ToArray()!;
     }
 
-    public AssetBundleRequest LoadAllAssetsAsync(Type type) => new(() => LoadAllAssets(type));
+    // An unloaded bundle's requests fail in their frame, as its loads do, with nothing decoded for them.
+    public AssetBundleRequest LoadAllAssetsAsync(Type type) => Request(IsDestroyed ? [] : UnmadePictures(), () => LoadAllAssets(type));
 
     /// <summary>Unloads the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets made from it are destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
@@ -247,6 +258,73 @@ public sealed class AssetBundle : Object
         }
 
         return null;
+    }
+
+    /// <summary>The picture decoded ahead for <paramref name="entry"/>, handed over once; null when none was.</summary>
+    internal DecodedImage? TakeDecoded(BundleEntry entry) => _decoded.Remove(entry, out var image) ? image : null;
+
+    /// <summary>The texture entries <paramref name="entry"/> is made of that are not made yet.</summary>
+    private List<BundleEntry> PicturesOf(BundleEntry entry) => entry.Type switch
+    {
+        "texture" => IsUnmade(entry) && HasData(entry) ? [entry] : [],
+        "sprite" => entry.Raw.TryGetProperty("texture", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String
+            && t.GetString() is { } texture && Find(texture, typeof(Texture2D)) is { } picture && IsUnmade(picture) && HasData(picture)
+            ? [picture]
+            : [],
+
+        // Which pictures a template names is only known once it is read; a bundle's pictures are its own windows'.
+        "template" or "atlas" => UnmadePictures(),
+        _ => [],
+    };
+
+    // A picture whose data is missing is left to the main thread, which reports it as a load does.
+    private List<BundleEntry> UnmadePictures() => _contents.Assets.Where(e => e.Type == "texture" && IsUnmade(e) && HasData(e)).ToList();
+
+    private bool HasData(BundleEntry entry) => _contents.Has(entry.File);
+
+    private bool IsUnmade(BundleEntry entry) => !(_made.TryGetValue(entry, out var made) && !made.IsDestroyed);
+
+    private AssetBundleRequest Request(List<BundleEntry> pictures, Func<Object[]> load)
+    {
+        if (pictures.Count == 0)
+        {
+            return new AssetBundleRequest(load);
+        }
+
+        var files = pictures.Select(p => _contents.File(p.File, p.Name)).ToArray();
+        return new AssetBundleRequest(
+            () =>
+            {
+                var images = new DecodedImage?[files.Length];
+                Parallel.For(0, files.Length, i => images[i] = ImageConversion.Decode(files[i]));
+                return images;
+            },
+            prepared =>
+            {
+                if (prepared is DecodedImage?[] images && !IsDestroyed)
+                {
+                    for (var i = 0; i < pictures.Count; i++)
+                    {
+                        if (images[i] is { } image && IsUnmade(pictures[i]))
+                        {
+                            _decoded[pictures[i]] = image;
+                        }
+                    }
+                }
+
+                try
+                {
+                    return load();
+                }
+                finally
+                {
+                    // Pictures decoded for nothing (the template did not use them) are not kept.
+                    foreach (var picture in pictures)
+                    {
+                        _decoded.Remove(picture);
+                    }
+                }
+            });
     }
 
     private Object? Make(BundleEntry entry)

@@ -17,6 +17,14 @@ internal static class AssetDecoding
         return texture;
     }
 
+    /// <summary>A texture from a picture decoded ahead, on a worker thread.</summary>
+    public static Texture2D Texture(DecodedImage image, string name)
+    {
+        var texture = new Texture2D(2, 2) { name = name };
+        image.ApplyTo(texture, markNonReadable: false);
+        return texture;
+    }
+
     /// <summary>A sprite from a description: rect [x, y, w, h] in pixels (default the whole texture), pivot [x, y] normalised, border [l, b, r, t], pixelsPerUnit.</summary>
     public static Sprite Sprite(Texture2D texture, JsonElement description, string name)
     {

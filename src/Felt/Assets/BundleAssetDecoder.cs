@@ -16,7 +16,9 @@ internal static class BundleAssetDecoder
                 var template = ObjectTemplate.Load(json, new BundleAssetResolver(bundle), $"{bundle.name}:{entry.Name}");
                 return template;
             case "texture":
-                return AssetDecoding.Texture(contents.File(entry.File, entry.Name), entry.Name);
+                return bundle.TakeDecoded(entry) is { } decoded
+                    ? AssetDecoding.Texture(decoded, entry.Name)
+                    : AssetDecoding.Texture(contents.File(entry.File, entry.Name), entry.Name);
             case "sprite":
                 var textureName = raw.TryGetProperty("texture", out var t) ? t.GetString() : null;
                 var texture = (textureName is null ? null : bundle.LoadAsset<Texture2D>(textureName))

@@ -124,6 +124,9 @@ internal sealed class BundleContents
         }
     }
 
+    /// <summary>Whether the bundle carries the payload file <paramref name="path"/>.</summary>
+    public bool Has(string? path) => path is not null && _files.ContainsKey(path);
+
     /// <summary>The bytes of a payload file of the bundle.</summary>
     public byte[] File(string? path, string assetName) => path is not null && _files.TryGetValue(path, out var bytes)
         ? bytes

@@ -198,7 +198,7 @@ public static class Resources
             made = kind switch
             {
                 _ when kind == typeof(TextAsset) => new TextAsset(bytes, name),
-                _ when kind == typeof(Texture2D) => AssetDecoding.Texture(bytes, name),
+                _ when kind == typeof(Texture2D) => Package()!.TakeDecoded(entry) is { } decoded ? AssetDecoding.Texture(decoded, name) : AssetDecoding.Texture(bytes, name),
                 _ when kind == typeof(Sprite) => SheetSprites(entry).FirstOrDefault() ?? AssetDecoding.Sprite(TextureOf(entry), default, name),
                 _ when kind == typeof(SpriteAtlas) => AssetDecoding.Atlas(name, SheetSprites(entry)),
                 _ when kind == typeof(Font) && entry.EndsWith(".fnt", StringComparison.OrdinalIgnoreCase) => BitmapFont(entry, bytes, name),

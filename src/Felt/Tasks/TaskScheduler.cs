@@ -9,6 +9,9 @@ internal sealed class TaskScheduler
     /// <summary>Stopped timed tasks stay queued until this many have gathered, then the queues are rebuilt.</summary>
     private const int StaleTimedSlack = 64;
 
+    /// <summary>Passes over the tasks waiting for operations after the walk; each pass follows one more link of a chain.</summary>
+    private const int MaxResumePasses = 8;
+
     private readonly List<Coroutine> _polled = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<Coroutine> _joining = new();
@@ -119,6 +122,8 @@ internal sealed class TaskScheduler
         }
 
         // Both lists are in start order: walking them side by side steps the tasks in that order.
+        var stepped = 0;
+        var waitingOnOperations = 0;
         _walking = Coroutine.Lane.Polled;
         try
         {
@@ -149,11 +154,16 @@ internal sealed class TaskScheduler
                 {
                     c.Step(frame, time, realtime, inEndOfFrame: false);
                     Place(c);
+                    stepped++;
                 }
                 else if (fromQueue)
                 {
                     // Started this frame: it resumes in the next one, as a polled task would.
                     Enqueue(c);
+                }
+                else if (c.Waiting == Coroutine.WaitKind.Operation)
+                {
+                    waitingOnOperations++;
                 }
             }
         }
@@ -163,6 +173,51 @@ internal sealed class TaskScheduler
             _due.Clear();
             Join(_polled, ref _polledUnsorted);
             Tidy(_polled, Coroutine.Lane.Polled, ref _polledStale, ref _polledUnsorted);
+        }
+
+        if (stepped > 0 && waitingOnOperations > 0)
+        {
+            ResumeFinishedWaits(frame, time, realtime);
+        }
+    }
+
+    /// <summary>
+    /// Resumes, in this frame, the tasks that were passed over waiting for an operation that a task
+    /// stepped after them finished (a load waiting for the load it started): a chain of waits then
+    /// costs one frame, not one per link. A task still steps at most once a frame.
+    /// </summary>
+    private void ResumeFinishedWaits(int frame, double time, double realtime)
+    {
+        for (var pass = 0; pass < MaxResumePasses; pass++)
+        {
+            var resumed = false;
+            _walking = Coroutine.Lane.Polled;
+            try
+            {
+                var n = _polled.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var c = _polled[i];
+                    if (c.Queued == Coroutine.Lane.Polled && !c.isDone && c.Waiting == Coroutine.WaitKind.Operation
+                        && c.IsReady(frame, time, realtime, endOfFrame: false))
+                    {
+                        c.Step(frame, time, realtime, inEndOfFrame: false);
+                        Place(c);
+                        resumed = true;
+                    }
+                }
+            }
+            finally
+            {
+                _walking = Coroutine.Lane.None;
+                Join(_polled, ref _polledUnsorted);
+                Tidy(_polled, Coroutine.Lane.Polled, ref _polledStale, ref _polledUnsorted);
+            }
+
+            if (!resumed)
+            {
+                return;
+            }
         }
     }
 

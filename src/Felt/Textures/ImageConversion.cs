@@ -15,15 +15,30 @@ public static class ImageConversion
     public static bool LoadImage(this Texture2D tex, byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(tex);
-        if (data is null || data.Length == 0)
+        if (Decode(data) is not { } image)
         {
             return false;
+        }
+
+        image.ApplyTo(tex, markNonReadable);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG into texture pixels without touching any engine object, so it may run
+    /// on a worker thread; null when the bytes are not an image this engine reads.
+    /// </summary>
+    internal static DecodedImage? Decode(byte[]? data)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return null;
         }
 
         var isPng = IsPng(data);
         if (!isPng && !IsJpeg(data))
         {
-            return false;
+            return null;
         }
 
         ImageResult image;
@@ -34,7 +49,7 @@ public static class ImageConversion
                 var info = ImageInfo.FromStream(probe);
                 if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
                 {
-                    return false;
+                    return null;
                 }
             }
 
@@ -43,12 +58,12 @@ public static class ImageConversion
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The decoder reports damaged files with assorted exception types; all mean "not an image".
-            return false;
+            return null;
         }
 
         if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
         {
-            return false;
+            return null;
         }
 
         var pixels = new Color32[image.Width * image.Height];
@@ -64,14 +79,7 @@ public static class ImageConversion
             }
         }
 
-        var format = isPng ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        tex.ReplacePixels(pixels, image.Width, image.Height, format);
-        if (markNonReadable)
-        {
-            tex.Apply(false, makeNoLongerReadable: true);
-        }
-
-        return true;
+        return new DecodedImage(pixels, image.Width, image.Height, isPng ? TextureFormat.RGBA32 : TextureFormat.RGB24);
     }
 
     /// <summary>

@@ -12,6 +12,22 @@ public static class FirstScene
 {
     public const string Name = "Boot";
 
+    /// <summary>The built-in loading picture and logo, resource paths in the app package.</summary>
+    public const string BackgroundPicture = "Loading/Background";
+
+    public const string LogoPicture = "Loading/Logo";
+
+    /// <summary>
+    /// Starts decoding the loading screen's pictures on the thread pool, for a player that opens its
+    /// window meanwhile; the first scene then makes its textures without decoding them.
+    /// </summary>
+    public static void DecodePicturesAhead(AppPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        package.DecodeAhead(BackgroundPicture);
+        package.DecodeAhead(LogoPicture);
+    }
+
     /// <summary>The first scene of a player whose host run starts with <paramref name="options"/>.</summary>
     public static Action<Scene> With(HostOptions options)
     {
@@ -36,7 +52,7 @@ public static class FirstScene
         scaler.referenceResolution = global::Game.DesignSize;
         scaler.matchWidthOrHeight = 0.5f;
 
-        var picture = Child(canvasObject, "Image", "Loading/Background");
+        var picture = Child(canvasObject, "Image", BackgroundPicture);
         picture.raycastTarget = false;
 
         // The built-in picture is drawn for the landscape design size; it covers a window of any
@@ -44,7 +60,7 @@ public static class FirstScene
         var cover = picture.sceneObject.AddComponent<RatioFitter>();
         cover.aspectRatio = global::Game.DesignSize.x / global::Game.DesignSize.y;
         cover.aspectMode = RatioFitter.AspectMode.EnvelopeParent;
-        var logo = Child(canvasObject, "Logo", "Loading/Logo");
+        var logo = Child(canvasObject, "Logo", LogoPicture);
         logo.transform.localPosition = new Vector3(0, 148, 0);
         logo.raycastTarget = false;
 

@@ -1,3 +1,5 @@
+using Casino.Testing.Engine;
+
 namespace Felt.Tests.Assets;
 
 public sealed class BundleTests : IDisposable
@@ -128,16 +130,25 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void Asynchronous_loads_finish_in_the_next_frame()
+    public void Asynchronous_loads_finish_in_a_later_frame()
     {
         var (commonBytes, _, _) = Build();
         var request = AssetBundle.LoadFromMemoryAsync(commonBytes);
         Assert.False(request.isDone);
         _player.Step();
         Assert.True(request.isDone);
+
+        // The sprite's picture is decoded on a worker first; the sprite is made in the frame after.
         var assetRequest = request.assetBundle!.LoadAssetAsync<Sprite>("coin");
-        _player.Step();
+        Assert.False(assetRequest.isDone);
+        Assert.True(Frames.StepUntil(_player, () => assetRequest.isDone));
         Assert.Equal("coin", assetRequest.asset!.name);
+
+        // Its picture is made now, so the next request has nothing to decode and needs one frame.
+        var again = request.assetBundle.LoadAssetAsync<Sprite>("star");
+        _player.Step();
+        Assert.True(again.isDone);
+        Assert.Same(assetRequest.asset is Sprite coin ? coin.texture : null, ((Sprite)again.asset!).texture);
     }
 
     [Fact]

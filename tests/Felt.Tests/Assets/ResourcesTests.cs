@@ -44,6 +44,35 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_decoded_ahead_becomes_the_texture_once_and_is_not_kept_after()
+    {
+        var package = AppPackage.At(Path.Combine(_folder, "casino.pkg"))!;
+        package.DecodeAhead("UI/Loading");
+        package.DecodeAhead("Nothing/Here");
+        package.DecodeAhead("../assets/Lua/Init");
+
+        var texture = Resources.Load<Texture2D>("UI/Loading")!;
+        Assert.Equal((8, 4), (texture.width, texture.height));
+        Assert.All(texture.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 0, 0), p));
+        Assert.Same(texture, Resources.Load<Sprite>("UI/Loading")!.texture);
+
+        // Handed over: the package keeps no second copy of the pixels, and nothing for paths without a picture.
+        Assert.Null(package.TakeDecoded("resources/UI/Loading.png"));
+        Assert.Null(package.TakeDecoded("resources/Nothing/Here.png"));
+    }
+
+    [Fact]
+    public void A_picture_asked_for_ahead_is_handed_over_once_whether_or_not_its_decode_has_ended()
+    {
+        var package = AppPackage.At(Path.Combine(_folder, "casino.pkg"))!;
+        package.DecodeAhead("UI/Symbols");
+        var decoded = package.TakeDecoded("resources/UI/Symbols.png");
+        Assert.NotNull(decoded);
+        Assert.Equal((8, 4), (decoded.Width, decoded.Height));
+        Assert.Null(package.TakeDecoded("resources/UI/Symbols.png"));
+    }
+
+    [Fact]
     public void A_sprite_sheet_gives_all_its_sprites_and_an_atlas()
     {
         var sprites = Resources.LoadAll<Sprite>("UI/Symbols");

@@ -89,6 +89,54 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(["inner@3", "after inner@3", "after op@11"], _log);
     }
 
+    [Fact]
+    public void A_chain_of_waits_started_outside_in_resumes_in_the_frame_its_last_link_ends()
+    {
+        // Each link is started by the one before it, so it comes later in the walk than its waiter.
+        var op = new TestOperation();
+        IEnumerator Link(int depth)
+        {
+            yield return depth == 0 ? op : _host.StartCoroutine(Link(depth - 1));
+            _log.Add($"link {depth}@{Time.frameCount}");
+        }
+
+        _host.StartCoroutine(Link(3));
+        var never = new TestOperation();
+        _host.StartCoroutine(WaitFor(never, "unrelated"));
+        _player.RunFrames(3);
+        op.Finish();
+        _player.Step();
+        Assert.Equal(["link 0@4", "link 1@4", "link 2@4", "link 3@4"], _log);
+    }
+
+    [Fact]
+    public void A_task_that_resumed_in_the_frame_does_not_step_again_when_its_next_wait_ends_in_it()
+    {
+        var first = new TestOperation();
+        var second = new TestOperation();
+        IEnumerator Twice()
+        {
+            yield return first;
+            _log.Add($"first@{Time.frameCount}");
+            yield return second;
+            _log.Add($"second@{Time.frameCount}");
+        }
+
+        IEnumerator FinishBoth()
+        {
+            yield return null;
+            first.Finish();
+            second.Finish();
+        }
+
+        _host.StartCoroutine(Twice());
+        _host.StartCoroutine(FinishBoth());
+        _player.Step();
+        Assert.Equal(["first@1"], _log);
+        _player.Step();
+        Assert.Equal(["first@1", "second@2"], _log);
+    }
+
     private IEnumerator WaitFor(object what, string label)
     {
         yield return what;

@@ -54,6 +54,23 @@ public sealed class UIModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_window_arrives_in_the_frame_after_its_bundle_bytes_whatever_the_loaders_between()
+    {
+        var state = Module.OpenWindow("Plain", "x");
+        var bytes = AbstractResourceLoader.Find<HotBytesLoader>("Bundles/Android/ui/plain.prefab.hx");
+        Assert.NotNull(bytes);
+        Assert.True(_box.Sandbox.StepUntil(() => bytes.IsCompleted));
+
+        // The bundle opens, and its asset is asked for, in the frame the bytes came; the asset
+        // request ends in the next, and the loaders waiting on it (file, copy, window) with it.
+        Assert.True(state.IsLoading);
+        _box.Player.Step();
+        Assert.False(state.IsLoading);
+        Assert.True(Module.IsOpen("Plain"));
+        Assert.Equal(1, _box.Sandbox.Count("Window 'Plain' loaded in "));
+    }
+
+    [Fact]
     public void Closing_before_the_template_arrives_leaves_the_window_initialised_and_closed()
     {
         var state = Module.OpenWindow("Plain", "x");

@@ -127,16 +127,18 @@ public sealed class AssetBundleLoader : AbstractResourceLoader
 
         foreach (var dependency in _depLoaders)
         {
-            while (!dependency.IsCompleted)
+            if (!dependency.IsCompleted)
             {
-                yield return null;
+                // Waiting on the loader itself resumes this task in the frame the loader completes.
+                yield return dependency;
             }
         }
 
         var bytesLoader = HotBytesLoader.Load(ResourcePathResolver.BundlesPathRelative + RelativeResourceUrl, _loaderMode);
-        while (!bytesLoader.IsCompleted)
+        if (!bytesLoader.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return bytesLoader;
         }
 
         if (!bytesLoader.IsSuccess)

@@ -103,17 +103,19 @@ public sealed class AssetFileLoader : AbstractResourceLoader
         }
 
         _bundleLoader = AssetBundleLoader.Load(path, null, _loaderMode);
-        while (!_bundleLoader.IsCompleted)
+        var bundleLoader = _bundleLoader;
+        if (!bundleLoader.IsCompleted && !IsReadyDisposed)
         {
-            if (IsReadyDisposed)
-            {
-                _bundleLoader.Release();
-                _bundleLoader = null;
-                OnFinish(null);
-                yield break;
-            }
+            yield return new LoaderWait(() => bundleLoader.IsCompleted || IsReadyDisposed);
+        }
 
-            yield return null;
+        if (!_bundleLoader.IsCompleted)
+        {
+            // Released before its bundle arrived: nobody waits for the asset any more.
+            _bundleLoader.Release();
+            _bundleLoader = null;
+            OnFinish(null);
+            yield break;
         }
 
         if (!_bundleLoader.IsSuccess)

@@ -12,6 +12,13 @@ public sealed class HotBytesLoader : AbstractResourceLoader
 
     public byte[]? Bytes { get; private set; }
 
+    /// <summary>The transfer's progress while it runs, read when asked rather than copied every frame.</summary>
+    public override float Progress
+    {
+        get => !IsCompleted && _wwwLoader is { } web ? web.Progress : base.Progress;
+        protected set => base.Progress = value;
+    }
+
     public static HotBytesLoader Load(string path, LoaderMode loaderMode) => AutoNew<HotBytesLoader>(path, null, false, loaderMode);
 
     protected override void Init(string url, object?[] args)
@@ -51,10 +58,9 @@ public sealed class HotBytesLoader : AbstractResourceLoader
         }
 
         _wwwLoader = HxWWWLoader.Load(_fullUrl!);
-        while (!_wwwLoader.IsCompleted)
+        if (!_wwwLoader.IsCompleted)
         {
-            Progress = _wwwLoader.Progress;
-            yield return null;
+            yield return _wwwLoader;
         }
 
         if (!_wwwLoader.IsSuccess)

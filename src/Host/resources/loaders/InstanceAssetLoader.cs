@@ -45,9 +45,10 @@ public sealed class InstanceAssetLoader : AbstractResourceLoader
     private IEnumerator CoLoad(string url)
     {
         _assetFileBridge = AssetFileLoader.Load(url);
-        while (!_assetFileBridge.IsCompleted)
+        if (!_assetFileBridge.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return _assetFileBridge;
         }
 
         if (!_assetFileBridge.IsSuccess || _assetFileBridge.Asset is not SceneObject template)

@@ -97,9 +97,10 @@ public sealed class SceneLoader : AbstractResourceLoader
     {
         _sceneName = Path.GetFileNameWithoutExtension(_url);
         _assetFileBridge = AssetFileLoader.Load(_url, null, _mode);
-        while (!_assetFileBridge.IsCompleted)
+        if (!_assetFileBridge.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return _assetFileBridge;
         }
 
         if (_assetFileBridge.IsError)

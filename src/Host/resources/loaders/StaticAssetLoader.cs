@@ -40,9 +40,10 @@ public sealed class StaticAssetLoader : AbstractResourceLoader
     private IEnumerator CoLoad(string url, LoaderMode mode)
     {
         _assetFileLoader = AssetFileLoader.Load(url, null, mode);
-        while (!_assetFileLoader.IsCompleted)
+        if (!_assetFileLoader.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return _assetFileLoader;
         }
 
         OnFinish(_assetFileLoader.IsSuccess && _assetFileLoader.Asset is { } asset ? Felt.Object.Instantiate(asset) : null);

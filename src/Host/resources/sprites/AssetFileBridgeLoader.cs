@@ -36,9 +36,10 @@ public abstract class AssetFileBridgeLoader : AbstractResourceLoader
     private IEnumerator Bridge(string url)
     {
         AssetFileBridge = AssetFileLoader.Load(url, null, LoaderMode.Async);
-        while (!AssetFileBridge.IsCompleted)
+        if (!AssetFileBridge.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return AssetFileBridge;
         }
 
         OnBridged(AssetFileBridge, url);

@@ -53,9 +53,10 @@ public class CanvasUIBridge : IUIBridge
         UIWindowNames.RequireInside(loadState.TemplateName);
         var loader = StaticAssetLoader.Load(UIWindowNames.TemplatePath(loadState.TemplateName), null, LoaderMode.Async);
         loadState.UIResourceLoader = loader;
-        while (!loader.IsCompleted)
+        if (!loader.IsCompleted)
         {
-            yield return null;
+            // Waiting on the loader itself resumes this task in the frame the loader completes.
+            yield return loader;
         }
 
         request.Asset = loader.TheAsset as SceneObject;

@@ -126,6 +126,8 @@ public partial class UIModule
         ReleaseOldLoader(state);
         LoadingUICount++;
         SceneObject? uiObj;
+        var firstFrame = Time.frameCount;
+        var started = Time.realtimeSinceStartupAsDouble;
 
         // The count goes back down even when a controller's call-back fails and the task stops there.
         try
@@ -136,6 +138,10 @@ public partial class UIModule
             var uiRoot = FindOrCreateUIRoot();
             if (uiObj is not null)
             {
+                // What a window's load costs, in frames and seconds, for whoever tunes the start;
+                // said before its controller runs, which may open it at once.
+                Log.Info("Window '{0}' loaded in {1} frames, {2:0.000} s", state.TemplateName, Time.frameCount - firstFrame, Time.realtimeSinceStartupAsDouble - started);
+
                 // Loads and preloads alike keep the template's world placement under the root, as
                 // windows always have; only the copies of dynamic windows are placed relative to it.
                 uiObj.transform.SetParent(uiRoot.transform, true);

@@ -49,7 +49,9 @@ internal sealed class PackagedGame : IDisposable
             FirstScene = Hexcore.FirstScene.Name,
             BuildFirstScene = Hexcore.FirstScene.With(options),
         });
-        Casino.Sandbox.SandboxServices.Install(Player, notifier: null, new Casino.Sandbox.SandboxOptions { Answer = Casino.Sandbox.SandboxAnswer.Approve });
+        var sandbox = Casino.Sandbox.SandboxServices.Install(Player, notifier: null, new Casino.Sandbox.SandboxOptions { Answer = Casino.Sandbox.SandboxAnswer.Approve });
+        // As the desktop player does: the casino trusts the sandbox store's, ad network's and social network's keys.
+        _server.TrustKeys(sandbox.Store.PublicKey, sandbox.Ads.PublicKey, sandbox.Social.PublicKey);
         Hexcore.DesktopAssetReader.Register();
         Player.Step();
     }

@@ -11,7 +11,8 @@ namespace Game.Tests;
 /// Lucky Sevens as a downloaded game package, on the published content and the in-process servers:
 /// the lobby's tile downloads it with its progress, twenty spins keep the balance on screen equal to
 /// the server's ledger, a big win the seeded server was known to give shows its skeleton and coins,
-/// and a restart on the same data folder lands logged in and plays without fetching the game again.
+/// a purchase approved in the sandbox is credited once, the daily wheel pays once and is refused the
+/// second time, and a restart on the same data folder lands logged in and plays without fetching the game again.
 /// </summary>
 public sealed class SlotPackageTests : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class SlotPackageTests : IDisposable
     }
 
     [Fact]
-    public void The_tile_downloads_the_machine_then_twenty_spins_follow_the_ledger_a_big_win_shows_and_a_restart_fetches_nothing()
+    public void The_tile_downloads_the_machine_twenty_spins_follow_the_ledger_a_big_win_shows_a_purchase_and_the_wheel_pay_once_and_a_restart_fetches_nothing()
     {
         var (seed, bigSpin) = SeedWithBigWin();
         using var content = new PublishedContent(_root);
@@ -98,6 +99,8 @@ public sealed class SlotPackageTests : IDisposable
             Assert.Equal(1, game.Count("[SlotMachine] BIG WIN") + game.Count("[SlotMachine] MEGA WIN") + game.Count("[SlotMachine] EPIC WIN"));
             game.Click("SlotMachine", "TopBar/BackButton");
             game.WaitForWindow("Lobby");
+            BuyOnce(game);
+            WheelOnceThenRefused(game);
             chipsShown = game.Text("Lobby", "TopBar/ChipsPanel/Chips");
             Assert.Equal(Grouped(game.Ledger().Chips), chipsShown);
             Assert.Equal("PLAY", game.Text("Lobby", TileOf(game)! + "/Badge/Label"));
@@ -217,6 +220,44 @@ public sealed class SlotPackageTests : IDisposable
         }
 
         return spins;
+    }
+
+    /// <summary>A purchase approved in the sandbox's sheet is credited once, by the server's answer.</summary>
+    private static void BuyOnce(PackagedGame game)
+    {
+        game.StepUntil(() => game.Script("require('Net.Purchases').ready") is true, "the store connecting");
+        var before = game.Ledger().Chips;
+        game.Click("Lobby", "TopBar/ChipsPanel/StoreButton");
+        game.WaitForWindow("Store");
+        game.Click("Store", "Panel/Rows/Row1/Buy");
+        game.StepUntil(() => game.Text("Store", "Panel/Message") == "200,000 Chips added!", "the purchase credited");
+        Assert.Equal((before + 200_000, before + 200_000), game.Ledger());
+        Assert.Equal(Grouped(before + 200_000), game.Text("Store", "Panel/BalancePanel/Balance"));
+        game.Click("Store", "Panel/CloseButton");
+        game.StepUntil(() => !UIModule.Instance.IsOpen("Store"), "the store closing");
+        game.Player.RunFrames(60);
+        Assert.Equal(before + 200_000, game.Ledger().Chips);
+    }
+
+    /// <summary>The daily wheel pays once; the second press is refused with the time left and moves nothing.</summary>
+    private static void WheelOnceThenRefused(PackagedGame game)
+    {
+        var before = game.Ledger().Chips;
+        game.Click("Lobby", "BottomBar/WheelButton");
+        game.WaitForWindow("DailyWheel");
+        game.StepUntil(() => game.Text("DailyWheel", "Panel/Message").EndsWith(" × 1)", StringComparison.Ordinal), "the wheel's prize");
+        game.StepUntil(() => !UIModule.Instance.IsOpen("DailyWheel"), "the wheel closing");
+        var (chips, ledger) = game.Ledger();
+        Assert.Equal(chips, ledger);
+        Assert.True(chips > before);
+        game.StepUntil(() => game.Text("Lobby", "TopBar/ChipsPanel/Chips") == Grouped(chips), "the lobby counting up to the prize");
+
+        game.Click("Lobby", "BottomBar/WheelButton");
+        game.WaitForWindow("DailyWheel");
+        game.StepUntil(() => game.Text("DailyWheel", "Panel/Message").StartsWith("The wheel is ready again in ", StringComparison.Ordinal), "the refusal");
+        game.Click("DailyWheel", "Panel/SpinButton");
+        game.StepUntil(() => !UIModule.Instance.IsOpen("DailyWheel"), "the refusal closing");
+        Assert.Equal(chips, game.Ledger().Chips);
     }
 
     private static string? TileOf(PackagedGame game, string title = "Lucky Sevens")

@@ -53,66 +53,14 @@ public sealed class Game : HkGame
     {
         Log.Info("======================================= Open Window 'Login' =================================");
 
-        if (HostRun.Current.Options.GameServerStarting is { IsCompleted: false } server)
-        {
-            // A returning player logs in the moment the login opens, so it opens once the casino
-            // server accepts connections; it loads meanwhile (an open while it loads waits for it),
-            // and the loading screen keeps drawing.
-            UIModule.Instance.LoadWindow(LoginWindow, false);
-            Text? status = null;
-            for (var frame = 0; !server.IsCompleted; frame++)
-            {
-                if (frame == StatusPatienceFrames)
-                {
-                    status = ShowStatus(WaitingForServerText);
-                }
-
-                yield return null;
-            }
-
-            if (status is not null)
-            {
-                Destroy(status.sceneObject);
-            }
-        }
-
+        // The player's own casino server may still be starting: a connection asked for meanwhile
+        // waits for it (the session), so the login opens at once.
         UIModule.Instance.OpenWindow(LoginWindow, "Launch");
         StartCoroutine(CollectOnceShown());
         yield return null;
     }
 
     private const string LoginWindow = "LoginScene";
-
-    /// <summary>Frames of waiting for the casino server before the loading screen says what it waits for.</summary>
-    internal const int StatusPatienceFrames = 30;
-
-    internal const string WaitingForServerText = "Starting the casino server…";
-
-    /// <summary>A line near the bottom of the loading screen ("Canvas/Status"); null without the loading canvas.</summary>
-    private Text? ShowStatus(string line)
-    {
-        if (transform.Find("Canvas") is not RectTransform canvas)
-        {
-            return null;
-        }
-
-        var so = new SceneObject("Status", typeof(RectTransform));
-        so.transform.SetParent(canvas, false);
-        var rect = (RectTransform)so.transform;
-        rect.anchorMin = new Vector2(0, 0);
-        rect.anchorMax = new Vector2(1, 0);
-        rect.pivot = new Vector2(0.5f, 0);
-        rect.sizeDelta = new Vector2(0, 60);
-        rect.anchoredPosition = new Vector2(0, 40);
-        var label = so.AddComponent<Text>();
-        label.font = Font.Default;
-        label.text = line;
-        label.fontSize = 28;
-        label.color = Color.white;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
-    }
 
     /// <summary>Frames the login window may take before the boot's collection runs without waiting for it.</summary>
     internal const int CollectPatienceFrames = 300;

@@ -65,40 +65,14 @@ public sealed class StartingServersTests : IDisposable
     }
 
     [Fact]
-    public void The_login_loads_while_the_casino_server_starts_and_opens_once_it_accepts_connections()
+    public void The_login_opens_while_the_casino_server_is_still_starting()
     {
         var sandbox = Boot(HostOptions.Default with { GameServerStarting = _game.Task });
 
-        sandbox.Player.RunFrames(10);
+        Assert.True(sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 60));
         Assert.Equal(1, sandbox.Count("Open Window 'Login'"));
-        Assert.True(UIModule.Instance.IsLoad("LoginScene"), "the login window loads meanwhile");
-        Assert.False(AppEngine.EngineInstance!.IsInited);
-        Assert.Null(Status());
-
-        // A wait long enough to notice says what it waits for.
-        sandbox.Player.RunFrames(Game.StatusPatienceFrames);
-        Assert.Equal(Game.WaitingForServerText, Status()?.text);
-        Assert.False(AppEngine.EngineInstance!.IsInited);
-
-        _game.SetResult();
-        Assert.True(sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
-        sandbox.Player.Step();
-        Assert.Null(Status());
+        Assert.False(_game.Task.IsCompleted);
     }
-
-    [Fact]
-    public void A_casino_server_that_answers_before_the_login_loads_leaves_no_status_line()
-    {
-        var sandbox = Boot(HostOptions.Default with { GameServerStarting = _game.Task });
-        sandbox.Player.RunFrames(5);
-
-        _game.SetResult();
-        Assert.True(sandbox.Player.RunUntil(() => AppEngine.EngineInstance!.IsInited, 30));
-        sandbox.Player.RunFrames(Game.StatusPatienceFrames);
-        Assert.Null(Status());
-    }
-
-    private static Text? Status() => SceneObject.Find("Game")!.transform.Find("Canvas/Status")?.sceneObject.GetComponent<Text>();
 
     private HostSandbox Boot(HostOptions options)
     {

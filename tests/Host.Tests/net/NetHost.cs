@@ -40,14 +40,15 @@ internal sealed class NetHost : IDisposable
         end
         """;
 
-    public NetHost(bool withScripts = true, ServerSettings? serverSettings = null, bool addClient = true)
+    /// <param name="options">The host run's options, given the room server's port.</param>
+    public NetHost(bool withScripts = true, ServerSettings? serverSettings = null, bool addClient = true, Func<int, Casino.Host.HostOptions>? options = null)
     {
         Server = new TestServer(serverSettings);
         Server.Zone.LoginHandler = ctx => ValueTask.FromResult(ctx.Password == TestServer.Password
             ? LoginResult.Accept(variables: Variables(ctx.UserName), data: ctx.UserName == "nodata" ? null : LoginData())
             : LoginResult.Refuse("Wrong user name or password.", 2));
         Slots = new SlotsTestExtension(Server.Zone);
-        Sandbox = new HostSandbox();
+        Sandbox = new HostSandbox(options: options?.Invoke(Server.Port));
         Root = new SceneObject("Game");
         Felt.Object.DontDestroyOnLoad(Root);
         if (addClient)

@@ -24,6 +24,26 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_connection_to_the_players_own_server_while_it_starts_waits_for_it_instead_of_failing()
+    {
+        var starting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var host = new NetHost(options: port => Casino.Host.HostOptions.Default with
+        {
+            GameServer = new System.Net.DnsEndPoint("127.0.0.1", port),
+            GameServerStarting = starting.Task,
+        });
+
+        host.Connect();
+        host.Step(40);
+        Assert.Empty(host.Got);
+        Assert.NotEqual(NetStatus.IsConnected, host.Client.NetStatus);
+
+        starting.SetResult();
+        host.StepUntil(() => host.Got.Contains("{cmd=Connect status=Success}"), "the connection once the server is up");
+        Assert.Equal(NetStatus.IsConnected, host.Client.NetStatus);
+    }
+
+    [Fact]
     public void An_accepted_login_reports_the_user_and_the_payload_and_the_status_follows()
     {
         using var host = new NetHost();

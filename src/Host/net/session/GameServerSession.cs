@@ -51,6 +51,9 @@ public abstract partial class GameServerSession : Behaviour
     // The library may report one loss twice (its error line, then its event); the scripts hear of it once.
     private string? _reportedLoss;
 
+    /// <summary>The player's own casino server still starting when a connection was asked for: it is made once that server accepts.</summary>
+    private Task? _waitingForServer;
+
     protected GameServerSession()
     {
         _onEvent = OnLibraryEvent;
@@ -101,7 +104,17 @@ public abstract partial class GameServerSession : Behaviour
         _reportedLoss = null;
         var client = new RoomsClient { Debug = WantsDebugOutput };
         serverClient = client;
-        client.Connect(host, port);
+        if (StillStarting(host, port) is { } starting)
+        {
+            // Its address is known from the first moment, its port taken but not yet listening: the
+            // connection waits for it instead of being refused, so nothing else has to wait.
+            _waitingForServer = starting;
+        }
+        else
+        {
+            client.Connect(host, port);
+        }
+
         foreach (var kind in ListenedKinds)
         {
             client.AddEventListener(kind, _onEvent);
@@ -117,6 +130,7 @@ public abstract partial class GameServerSession : Behaviour
     public void DisconnectedFromServer()
     {
         heartBeatEnabled = false;
+        _waitingForServer = null;
         serverClient?.Disconnect();
     }
 
@@ -221,9 +235,21 @@ public abstract partial class GameServerSession : Behaviour
             }
         }
 
+        if (_waitingForServer is { IsCompleted: true })
+        {
+            _waitingForServer = null;
+            serverClient?.Connect(serverHost, serverPort);
+        }
+
         serverClient?.ProcessEvents();
         AfterEvents();
     }
+
+    private static Task? StillStarting(string host, int port) =>
+        Casino.Host.HostRun.Existing?.Options is { GameServerStarting: { IsCompleted: false } starting, GameServer: { } own }
+            && string.Equals(own.Host, host, StringComparison.OrdinalIgnoreCase) && own.Port == port
+            ? starting
+            : null;
 
     protected override void OnDestroy()
     {
@@ -295,6 +321,7 @@ public abstract partial class GameServerSession : Behaviour
 
     private void ResetSession()
     {
+        _waitingForServer = null;
         var client = serverClient;
         if (client is not null)
         {

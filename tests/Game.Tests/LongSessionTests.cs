@@ -12,9 +12,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class LongSessionTests : IDisposable
 {
-    private const int Bet = 20;
     private const int Spins = 30;
-    private static readonly SlotMachine Lucky = SlotMachineCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, SlotMachineCatalog.FolderName))["lucky_sevens"];
     private readonly string _root = Directory.CreateTempSubdirectory("casino-session-").FullName;
 
     public void Dispose()
@@ -32,8 +30,8 @@ public sealed class LongSessionTests : IDisposable
         game.WaitForWindow("LoginScene");
         game.Click("LoginScene", "GuestButton");
         game.WaitForWindow("Lobby");
-        game.StepUntil(() => LuckySevens(game) is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
-        game.Click("Lobby", LuckySevens(game)!);
+        game.StepUntil(() => game.FindTile("Lucky Sevens") is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
+        game.Click("Lobby", game.FindTile("Lucky Sevens")!);
         game.WaitForWindow("SlotMachine");
         game.StepUntil(() => game.Count("[SlotMachine] joined") == 1 && game.Text("SlotMachine", "Status") == "", "joining the machine");
 
@@ -59,9 +57,6 @@ public sealed class LongSessionTests : IDisposable
         Assert.Empty(game.Errors);
     }
 
-    private static string? LuckySevens(PackagedGame game) => Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
-        .FirstOrDefault(path => game.Node("Lobby", path).sceneObject.activeSelf && game.Text("Lobby", path + "/Face/Title") == "Lucky Sevens");
-
     /// <summary>Every object in the loaded scenes, active or not; the tweens running; the particles alive in every system.</summary>
     private static (int Objects, int Tweens, int Particles) Census() => (
         Felt.Object.FindObjectsOfType<Transform>(includeInactive: true).Length,
@@ -71,31 +66,7 @@ public sealed class LongSessionTests : IDisposable
     /// <summary>A seed whose spins at the first bet bring exactly two big wins, after the first two spins, and the spins (1-based) they fall on.</summary>
     private static (ulong Seed, List<int> BigWins) SeedWithTwoBigWins()
     {
-        for (ulong seed = 1; seed < 100_000; seed++)
-        {
-            var wins = Play(seed).Select((r, i) => (r, Spin: i + 1)).Where(x => x.r.BigWin != BigWinTier.None).Select(x => x.Spin).ToList();
-            if (wins.Count == 2 && wins[0] > 2)
-            {
-                return (seed, wins);
-            }
-        }
-
-        throw new InvalidOperationException("No seed gives two big wins.");
-    }
-
-    /// <summary>The first spins at the first bet, free spins included, as the seeded server plays them.</summary>
-    private static List<SpinResult> Play(ulong seed)
-    {
-        var random = new SeededSlotRandom(seed);
-        var state = FreeSpinState.None;
-        var spins = new List<SpinResult>();
-        for (var spin = 1; spin <= Spins; spin++)
-        {
-            var result = Lucky.Spin(random, Bet, state);
-            state = result.FreeSpins;
-            spins.Add(result);
-        }
-
-        return spins;
+        var seed = SeededSpins.Seed(Spins, spins => SeededSpins.BigWins(spins) is [> 2, _]);
+        return (seed, SeededSpins.BigWins(SeededSpins.Play(seed, Spins)));
     }
 }

@@ -113,8 +113,15 @@ internal sealed class PackagedGame : IDisposable
     }
 
     /// <summary>The lobby tile whose face names <paramref name="title"/>.</summary>
-    public string Tile(string title) => Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
-        .Single(path => Node("Lobby", path).sceneObject.activeSelf && Text("Lobby", path + "/Face/Title") == title);
+    public string Tile(string title) => FindTile(title) ?? throw new InvalidOperationException($"No lobby tile names {title}.");
+
+    /// <summary>The lobby tile whose face names <paramref name="title"/>, or null while none (or more than one) does.</summary>
+    public string? FindTile(string title)
+    {
+        var paths = Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
+            .Where(path => Node("Lobby", path).sceneObject.activeSelf && Text("Lobby", path + "/Face/Title") == title).ToList();
+        return paths.Count == 1 ? paths[0] : null;
+    }
 
     public void Dispose()
     {

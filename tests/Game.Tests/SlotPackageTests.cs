@@ -16,9 +16,8 @@ namespace Game.Tests;
 /// </summary>
 public sealed class SlotPackageTests : IDisposable
 {
-    private const int Bet = 20;
+    private const int Bet = SeededSpins.Bet;
     private const int Spins = 20;
-    private static readonly SlotMachine Lucky = SlotMachineCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, SlotMachineCatalog.FolderName))["lucky_sevens"];
     private readonly string _root = Directory.CreateTempSubdirectory("casino-slots-").FullName;
 
     public void Dispose()
@@ -43,10 +42,10 @@ public sealed class SlotPackageTests : IDisposable
             account = game.AccountId;
 
             // The configuration names the package and no version of it is here: the tile says so.
-            game.StepUntil(() => TileOf(game) is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
-            var tile = TileOf(game)!;
+            game.StepUntil(() => game.FindTile("Lucky Sevens") is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
+            var tile = game.FindTile("Lucky Sevens")!;
             game.StepUntil(() => game.Node("Lobby", tile + "/Face/Icon").sceneObject.activeSelf, "the tile's picture from the hall icons");
-            Assert.Equal("Gold Rush", game.Text("Lobby", TileOf(game, "Gold Rush") + "/Face/Title"));
+            Assert.Equal("Gold Rush", game.Text("Lobby", game.FindTile("Gold Rush") + "/Face/Title"));
 
             game.Click("Lobby", tile);
             var shown = new List<string>();
@@ -103,7 +102,7 @@ public sealed class SlotPackageTests : IDisposable
             WheelOnceThenRefused(game);
             chipsShown = game.Text("Lobby", "TopBar/ChipsPanel/Chips");
             Assert.Equal(Grouped(game.Ledger().Chips), chipsShown);
-            Assert.Equal("PLAY", game.Text("Lobby", TileOf(game)! + "/Badge/Label"));
+            Assert.Equal("PLAY", game.Text("Lobby", game.FindTile("Lucky Sevens")! + "/Badge/Label"));
             Assert.Empty(game.Errors);
         }
 
@@ -114,8 +113,8 @@ public sealed class SlotPackageTests : IDisposable
             Assert.Equal(account, again.AccountId);
             Assert.Equal(chipsShown, again.Text("Lobby", "TopBar/ChipsPanel/Chips"));
             again.StepUntil(() => again.Script("require('UI.Lobby.GameTiles').games ~= nil") is true, "the games' configuration read");
-            again.StepUntil(() => TileOf(again) is { } t && again.Text("Lobby", t + "/Badge/Label") == "PLAY", "the installed machine's tile");
-            again.Click("Lobby", TileOf(again)!);
+            again.StepUntil(() => again.FindTile("Lucky Sevens") is { } t && again.Text("Lobby", t + "/Badge/Label") == "PLAY", "the installed machine's tile");
+            again.Click("Lobby", again.FindTile("Lucky Sevens")!);
             again.WaitForWindow("SlotMachine");
             again.StepUntil(() => again.Count("[SlotMachine] joined") == 1, "joining the machine again");
             Assert.Equal(fetched, content.Requests("Game/").Concat(content.Requests("HallIcon/")).ToList());
@@ -127,14 +126,14 @@ public sealed class SlotPackageTests : IDisposable
     public void Auto_spin_plays_its_count_and_stops_and_a_held_bet_button_steps_on_while_held()
     {
         // Ten quiet spins: no big win and no free spins, either of which would stop auto-spin early.
-        var seed = Seed(spins => spins.Take(10).All(r => r.BigWin == BigWinTier.None && r.FreeSpinsAwarded == 0));
+        var seed = SeededSpins.Seed(Spins, spins => spins.Take(10).All(r => r.BigWin == BigWinTier.None && r.FreeSpinsAwarded == 0));
         using var content = new PublishedContent(_root);
         using var game = new PackagedGame(Path.Combine(_root, "data"), content, seed);
         game.WaitForWindow("LoginScene");
         game.Click("LoginScene", "GuestButton");
         game.WaitForWindow("Lobby");
-        game.StepUntil(() => TileOf(game) is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
-        game.Click("Lobby", TileOf(game)!);
+        game.StepUntil(() => game.FindTile("Lucky Sevens") is { } t && game.Text("Lobby", t + "/Badge/Label") == "DOWNLOAD", "the tile's download badge");
+        game.Click("Lobby", game.FindTile("Lucky Sevens")!);
         game.WaitForWindow("SlotMachine");
         game.StepUntil(() => game.Count("[SlotMachine] joined") == 1 && game.Text("SlotMachine", "Status") == "", "joining the machine");
 
@@ -189,37 +188,8 @@ public sealed class SlotPackageTests : IDisposable
     /// </summary>
     private static (ulong Seed, int Spin) SeedWithBigWin()
     {
-        var seed = Seed(spins => spins.Count(r => r.BigWin != BigWinTier.None) == 1 && spins.Take(2).All(r => r.BigWin == BigWinTier.None));
-        return (seed, Play(seed).FindIndex(r => r.BigWin != BigWinTier.None) + 1);
-    }
-
-    private static ulong Seed(Func<List<SpinResult>, bool> wanted)
-    {
-        for (ulong seed = 1; seed < 100_000; seed++)
-        {
-            if (wanted(Play(seed)))
-            {
-                return seed;
-            }
-        }
-
-        throw new InvalidOperationException("No seed gives the spins wanted.");
-    }
-
-    /// <summary>The first twenty spins at the first bet, free spins included, as the seeded server plays them.</summary>
-    private static List<SpinResult> Play(ulong seed)
-    {
-        var random = new SeededSlotRandom(seed);
-        var state = FreeSpinState.None;
-        var spins = new List<SpinResult>();
-        for (var spin = 1; spin <= Spins; spin++)
-        {
-            var result = Lucky.Spin(random, Bet, state);
-            state = result.FreeSpins;
-            spins.Add(result);
-        }
-
-        return spins;
+        var seed = SeededSpins.Seed(Spins, spins => spins.Count(r => r.BigWin != BigWinTier.None) == 1 && spins.Take(2).All(r => r.BigWin == BigWinTier.None));
+        return (seed, SeededSpins.BigWins(SeededSpins.Play(seed, Spins))[0]);
     }
 
     /// <summary>A purchase approved in the sandbox's sheet is credited once, by the server's answer.</summary>
@@ -258,13 +228,6 @@ public sealed class SlotPackageTests : IDisposable
         game.Click("DailyWheel", "Panel/SpinButton");
         game.StepUntil(() => !UIModule.Instance.IsOpen("DailyWheel"), "the refusal closing");
         Assert.Equal(chips, game.Ledger().Chips);
-    }
-
-    private static string? TileOf(PackagedGame game, string title = "Lucky Sevens")
-    {
-        var paths = Enumerable.Range(1, 6).Select(i => "Tiles/Tile" + i)
-            .Where(path => game.Node("Lobby", path).sceneObject.activeSelf && game.Text("Lobby", path + "/Face/Title") == title).ToList();
-        return paths.Count == 1 ? paths[0] : null;
     }
 
     private static string Grouped(long chips) => chips.ToString("#,0", CultureInfo.InvariantCulture);

@@ -40,7 +40,10 @@ internal sealed class PackagedGame : IDisposable
         };
         EngineLog.logMessageReceived += _onLog;
         var bound = _server.GameEndPoint;
-        var options = HostOptions.ForContentServer(content.BaseUrl) with { GameServer = new System.Net.DnsEndPoint(bound.Address.ToString(), bound.Port) };
+        var options = HostOptions.ForContentServer(content.BaseUrl) with { GameServer = new System.Net.DnsEndPoint(bound.Address.ToString(), bound.Port), LoadFirstWindowAhead = true };
+
+        // As the desktop player does: the asset reader first, then the player, whose first scene starts loading the login.
+        Hexcore.DesktopAssetReader.Register();
         Player = new Player(new PlayerOptions
         {
             DataDirectory = dataFolder,
@@ -52,7 +55,6 @@ internal sealed class PackagedGame : IDisposable
         var sandbox = Casino.Sandbox.SandboxServices.Install(Player, notifier: null, new Casino.Sandbox.SandboxOptions { Answer = Casino.Sandbox.SandboxAnswer.Approve });
         // As the desktop player does: the casino trusts the sandbox store's, ad network's and social network's keys.
         _server.TrustKeys(sandbox.Store.PublicKey, sandbox.Ads.PublicKey, sandbox.Social.PublicKey);
-        Hexcore.DesktopAssetReader.Register();
         Player.Step();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Casino.Cli;
 using Felt;
 using Felt.Raylib;
@@ -39,6 +40,8 @@ public static class DesktopPlayer
             return Refuse(error, ExitCode.WrongUsage, problem);
         }
 
+        // The player opens its preferences right after the window: their database engine loads meanwhile.
+        Preferences.WarmUp();
         Hexcore.DesktopAssetReader.Register();
         LogMessageHandler? mirror = null;
         if (settings.Log)
@@ -135,53 +138,52 @@ public static class DesktopPlayer
 
     private static int Play(PlayerSettings settings, TextWriter output, TextWriter error, CancellationToken stop)
     {
-        // Both servers start on the thread pool while the window opens and the loading screen
-        // draws; the boot waits for each only where it needs it. A start that fails ends the run
-        // with the same line and exit code as one that failed before the window opened.
-        ContentEndpoints? content = null;
-        if (!settings.Demo)
+        // Both servers are begun on the thread pool while the window opens, and start there while
+        // the loading screen draws; the boot waits for each only where it needs it. A start that
+        // fails ends the run with the same line and exit code as one that failed before the window
+        // opened, and a server that cannot start is reported before a missing display.
+        var begun = settings.Demo ? Task.FromResult(default(Servers)) : Task.Run(() => BeginServers(settings));
+        DecodeLoadingPicturesAhead();
+        IBackend? backend = null;
+        string? displayProblem = null;
+        try
         {
-            try
-            {
-                content = ContentEndpoints.Begin(settings);
-            }
-            catch (Exception ex) when (IsContentFailure(ex))
-            {
-                return Refuse(error, ExitCode.Failed, ContentFailure(ex));
-            }
+            backend = OpenBackend(settings);
+        }
+        catch (InvalidOperationException ex)
+        {
+            displayProblem = OneLine(ex);
         }
 
-        GameServerEndpoint? game = null;
-        if (!settings.Demo)
+        Servers servers;
+        try
         {
-            try
-            {
-                game = GameServerEndpoint.Begin(settings, new DataRoot(settings.DataDirectory, GameName).Root);
-            }
-            catch (Exception ex) when (IsGameFailure(ex))
-            {
-                content?.Dispose();
-                return Refuse(error, ExitCode.Failed, GameFailure(ex));
-            }
+            servers = Begun(begun);
+        }
+        catch
+        {
+            backend?.Dispose();
+            throw;
+        }
+
+        var (content, game, failure) = servers;
+        if (failure is not null)
+        {
+            backend?.Dispose();
+            return Refuse(error, ExitCode.Failed, failure);
         }
 
         using (game)
         using (content)
         {
-            // The configuration files are signed, so the port the embedded server chose cannot be
-            // written into them: the run's options carry the address, and the scripts read it there.
-            var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address, GameServerStarting = game?.Ready };
-            DecodeLoadingPicturesAhead();
-            IBackend backend;
-            try
+            if (backend is null)
             {
-                backend = OpenBackend(settings);
-            }
-            catch (InvalidOperationException ex)
-            {
-                return StartFailure(content, game, error) ?? Refuse(error, ExitCode.WrongUsage, OneLine(ex));
+                return StartFailure(content, game, error) ?? Refuse(error, ExitCode.WrongUsage, displayProblem!);
             }
 
+            // The configuration files are signed, so the port the embedded server chose cannot be
+            // written into them: the run's options carry the address, and the scripts read it there.
+            var hostOptions = (content?.HostOptions ?? Casino.Host.HostOptions.Default) with { GameServer = game?.Address, GameServerStarting = game?.Ready, LoadFirstWindowAhead = true };
             using (backend)
             {
                 Player player;
@@ -211,6 +213,36 @@ public static class DesktopPlayer
             }
         }
     }
+
+    /// <summary>The begun servers, or the line that says why one could not be begun.</summary>
+    private readonly record struct Servers(ContentEndpoints? Content, GameServerEndpoint? Game, string? Failure);
+
+    private static Servers BeginServers(PlayerSettings settings)
+    {
+        ContentEndpoints content;
+        try
+        {
+            content = ContentEndpoints.Begin(settings);
+        }
+        catch (Exception ex) when (IsContentFailure(ex))
+        {
+            return new Servers(null, null, ContentFailure(ex));
+        }
+
+        try
+        {
+            return new Servers(content, GameServerEndpoint.Begin(settings, new DataRoot(settings.DataDirectory, GameName).Root), null);
+        }
+        catch (Exception ex) when (IsGameFailure(ex))
+        {
+            content.Dispose();
+            return new Servers(null, null, GameFailure(ex));
+        }
+    }
+
+    /// <summary>Waits for the servers' beginning, which takes milliseconds: the window took longer.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Waits once, before the first frame, for work begun a moment earlier; an unexpected failure is thrown again as it was.")]
+    private static Servers Begun(Task<Servers> begun) => begun.GetAwaiter().GetResult();
 
     /// <summary>
     /// The loading screen's pictures decode on the thread pool while the window opens. A package

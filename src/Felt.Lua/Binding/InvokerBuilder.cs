@@ -13,7 +13,8 @@ internal static class InvokerBuilder
 {
     private static readonly MethodInfo GetTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
-    public static Func<LuaEnv, IntPtr, int> Build(Overload ov)
+    /// <summary>The invoker as an expression, to be compiled or interpreted.</summary>
+    public static Expression<Func<LuaEnv, IntPtr, int>> Lambda(Overload ov)
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var l = Expression.Parameter(typeof(IntPtr), "l");
@@ -104,7 +105,59 @@ internal static class InvokerBuilder
             count++;
         }
         body.Add(Expression.Constant(count));
-        return Expression.Lambda<Func<LuaEnv, IntPtr, int>>(Expression.Block(typeof(int), vars, body), env, l).Compile();
+        return Expression.Lambda<Func<LuaEnv, IntPtr, int>>(Expression.Block(typeof(int), vars, body), env, l);
+    }
+
+    /// <summary>Whether the expression interpreter can run <paramref name="lambda"/>: it keeps values
+    /// boxed, so spans and pointers anywhere in it need compiled code.</summary>
+    public static bool CanInterpret(LambdaExpression lambda)
+    {
+        var check = new InterpretableCheck();
+        check.Visit(lambda.Body);
+        return check.Interpretable;
+    }
+
+    private sealed class InterpretableCheck : ExpressionVisitor
+    {
+        public bool Interpretable { get; private set; } = true;
+
+        public override Expression? Visit(Expression? node)
+        {
+            if (node is not null && Interpretable && Unboxable(node.Type))
+            {
+                Interpretable = false;
+            }
+
+            return Interpretable ? base.Visit(node) : node;
+        }
+
+        protected override Expression VisitMethodCall(MethodCallExpression node)
+        {
+            if (node.Method.GetParameters().Any(p => Unboxable(p.ParameterType)))
+            {
+                Interpretable = false;
+                return node;
+            }
+
+            return base.VisitMethodCall(node);
+        }
+
+        protected override Expression VisitNew(NewExpression node)
+        {
+            if (node.Constructor?.GetParameters().Any(p => Unboxable(p.ParameterType)) == true)
+            {
+                Interpretable = false;
+                return node;
+            }
+
+            return base.VisitNew(node);
+        }
+
+        private static bool Unboxable(Type t)
+        {
+            var e = t.IsByRef ? t.GetElementType()! : t;
+            return e.IsByRefLike || e.IsPointer || e.IsFunctionPointer;
+        }
     }
 
     public static Expression ReadSelf(Type t, Expression env, Expression l)

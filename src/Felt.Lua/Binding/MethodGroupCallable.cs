@@ -27,7 +27,7 @@ internal sealed class MethodGroupCallable(string name, Overload[] overloads) : H
             }
         }
         Overload ov = Overloads.Length == 1 ? Overloads[0] : Select(env, l);
-        if (Overloads.Length == 1)
+        if (Overloads.Length == 1 && ov.IsCompiled)
         {
             _single = ov.Invoker;
         }

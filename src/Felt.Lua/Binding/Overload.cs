@@ -7,15 +7,18 @@ namespace Felt.Lua.Binding;
 /// <summary>One callable signature: its Lua argument layout, its match score and its compiled invoker.</summary>
 internal sealed class Overload
 {
+    /// <summary>Calls through the expression interpreter before the invoker is compiled.</summary>
+    internal const int CompileAfter = 16;
+
     private Func<LuaEnv, IntPtr, int>? _invoker;
-    private readonly Func<Overload, Func<LuaEnv, IntPtr, int>> _build;
+    private readonly Func<Overload, Func<LuaEnv, IntPtr, int>>? _build;
 
     public Overload(Type declaringType, MethodBase? method, int argBase, Func<Overload, Func<LuaEnv, IntPtr, int>>? build = null)
     {
         DeclaringType = declaringType;
         Method = method;
         ArgBase = argBase;
-        _build = build ?? InvokerBuilder.Build;
+        _build = build;
         var luaParams = (method?.GetParameters() ?? []).Where(p => !(p.ParameterType.IsByRef && p.IsOut)).ToArray();
         LuaParams = luaParams;
         Kinds = luaParams.Select(p => KindOf(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)).ToArray();
@@ -42,7 +45,47 @@ internal sealed class Overload
 
     public int MaxArgs { get; }
 
-    public Func<LuaEnv, IntPtr, int> Invoker => _invoker ??= _build(this);
+    /// <summary>The invoker to call now: compiled, or interpreted until <see cref="CompileAfter"/> calls.</summary>
+    public Func<LuaEnv, IntPtr, int> Invoker => _invoker ?? First();
+
+    /// <summary>Whether <see cref="Invoker"/> is the one for good, which a caller may keep.</summary>
+    public bool IsCompiled { get; private set; }
+
+    /// <remarks>Compiling an invoker costs a millisecond or more of code generation, and a script's
+    /// start calls hundreds of members once or twice each: they run interpreted, and only members
+    /// called again and again are compiled.</remarks>
+    private Func<LuaEnv, IntPtr, int> First()
+    {
+        if (_build is not null)
+        {
+            return Final(_build(this));
+        }
+
+        var lambda = InvokerBuilder.Lambda(this);
+        if (!InvokerBuilder.CanInterpret(lambda))
+        {
+            return Final(lambda.Compile());
+        }
+
+        var interpreted = lambda.Compile(preferInterpretation: true);
+        var calls = 0;
+        return _invoker = (env, l) =>
+        {
+            if (Interlocked.Increment(ref calls) == CompileAfter)
+            {
+                Final(lambda.Compile());
+            }
+
+            return interpreted(env, l);
+        };
+    }
+
+    private Func<LuaEnv, IntPtr, int> Final(Func<LuaEnv, IntPtr, int> invoker)
+    {
+        _invoker = invoker;
+        IsCompiled = true;
+        return invoker;
+    }
 
     /// <summary>How well the arguments fit, or -1 when one cannot be converted.</summary>
     public int Score(LuaEnv env, IntPtr l, int argCount)

@@ -80,7 +80,7 @@ public sealed class Font : Object
     public static Font CreateDynamicFontFromOSFont(string fontname, int size)
     {
         ArgumentException.ThrowIfNullOrEmpty(fontname);
-        var file = SystemFonts.FindFamily(fontname) ?? SystemFonts.FindSansSerif()[0]
+        var file = SystemFonts.FindFamily(fontname) ?? SystemFonts.SansSerif[0]
             ?? throw new InvalidOperationException($"The system has no font for \"{fontname}\" and no sans-serif font; install a font package (fonts-dejavu-core).");
         var font = CreateFromBytes(File.ReadAllBytes(file), fontname);
         font.fontNames = [fontname];
@@ -255,7 +255,7 @@ public sealed class Font : Object
 
     private static Font LoadDefault()
     {
-        var files = SystemFonts.FindSansSerif();
+        var files = SystemFonts.SansSerif;
         if (files[0] is { } regularFile)
         {
             var faces = new IGlyphSource?[4];

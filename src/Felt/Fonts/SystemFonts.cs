@@ -16,17 +16,36 @@ internal static class SystemFonts
         ["DejaVuSans-BoldOblique.ttf", "LiberationSans-BoldItalic.ttf", "Arial Bold Italic.ttf", "arialbi.ttf", "NotoSans-BoldItalic.ttf", "FreeSansBoldOblique.ttf", "segoeuiz.ttf", "Verdana Bold Italic.ttf"],
     ];
 
+    private static readonly Lazy<string?[]> SansSerifFiles = new(FindSansSerif, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The sans-serif faces' files, looked up once per process.</summary>
+    public static string?[] SansSerif => SansSerifFiles.Value;
+
+    /// <summary>Starts the one look-up of <see cref="SansSerif"/> on the thread pool, so the first text
+    /// does not wait for fontconfig; a caller that needs it sooner waits for the look-up under way.</summary>
+    public static void FindSansSerifAhead()
+    {
+        if (!SansSerifFiles.IsValueCreated)
+        {
+            ThreadPool.QueueUserWorkItem(static _ => _ = SansSerifFiles.Value);
+        }
+    }
+
     /// <summary>The file of the sans-serif face of each style (index = <see cref="FontStyle"/>), null where none was found.</summary>
     public static string?[] FindSansSerif()
     {
         var files = new string?[4];
-        var regular = FontConfig("sans-serif");
-        if (regular is not null)
+
+        // The four questions go to fontconfig at once: each is a process of its own.
+        string[] patterns = ["sans-serif", "sans-serif:bold", "sans-serif:italic", "sans-serif:bold:italic"];
+        var asked = patterns.Select(StartFontConfig).ToArray();
+        var answers = asked.Select(FinishFontConfig).ToArray();
+        if (answers[0] is { } regular)
         {
-            files[0] = regular.Value.File;
-            files[1] = Styled(FontConfig("sans-serif:bold"), bold: true, italic: false);
-            files[2] = Styled(FontConfig("sans-serif:italic"), bold: false, italic: true);
-            files[3] = Styled(FontConfig("sans-serif:bold:italic"), bold: true, italic: true);
+            files[0] = regular.File;
+            files[1] = Styled(answers[1], bold: true, italic: false);
+            files[2] = Styled(answers[2], bold: false, italic: true);
+            files[3] = Styled(answers[3], bold: true, italic: true);
             return files;
         }
 
@@ -85,7 +104,9 @@ internal static class SystemFonts
         return m.File;
     }
 
-    private static Match? FontConfig(string pattern)
+    private static Match? FontConfig(string pattern) => FinishFontConfig(StartFontConfig(pattern));
+
+    private static Process? StartFontConfig(string pattern)
     {
         try
         {
@@ -99,31 +120,45 @@ internal static class SystemFonts
             start.ArgumentList.Add("-f");
             start.ArgumentList.Add("%{file}|%{weight}|%{slant}");
             start.ArgumentList.Add(pattern);
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(5000) || process.ExitCode != 0)
-            {
-                return null;
-            }
-
-            var parts = output.Trim().Split('|');
-            if (parts.Length != 3 || !File.Exists(parts[0]) || !IsLoadable(parts[0]))
-            {
-                return null;
-            }
-
-            _ = int.TryParse(parts[1], out var weight);
-            _ = int.TryParse(parts[2], out var slant);
-            return new Match(parts[0], weight, slant);
+            return Process.Start(start);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    private static Match? FinishFontConfig(Process? process)
+    {
+        if (process is null)
+        {
+            return null;
+        }
+
+        using (process)
+        {
+            try
+            {
+                var output = process.StandardOutput.ReadToEnd();
+                if (!process.WaitForExit(5000) || process.ExitCode != 0)
+                {
+                    return null;
+                }
+
+                var parts = output.Trim().Split('|');
+                if (parts.Length != 3 || !File.Exists(parts[0]) || !IsLoadable(parts[0]))
+                {
+                    return null;
+                }
+
+                _ = int.TryParse(parts[1], out var weight);
+                _ = int.TryParse(parts[2], out var slant);
+                return new Match(parts[0], weight, slant);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException)
+            {
+                return null;
+            }
         }
     }
 

@@ -49,6 +49,11 @@ public sealed class Player : IDisposable
         }
 
         Current = this;
+
+        // What the first window's text and template need is looked up on the thread pool while the
+        // first scene and the scripts start.
+        ComponentTypes.IndexAhead();
+        SystemFonts.FindSansSerifAhead();
         Time.Reset();
         Frame = new FrameRegistry();
         Tasks = new TaskScheduler();

@@ -237,6 +237,22 @@ internal sealed class PreferenceStore : IDisposable
         }
     }
 
+    internal static void WarmUp()
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using var probe = connection.CreateCommand();
+            probe.CommandText = "CREATE TABLE warm (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); SELECT count(*) FROM warm;";
+            probe.ExecuteScalar();
+        }
+        catch (Exception ex) when (ex is SqliteException or DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            // The real open reports what is wrong with the engine, with the store's path.
+        }
+    }
+
     private static SqliteConnection OpenDatabase(string path)
     {
         var connectionString = new SqliteConnectionStringBuilder

@@ -11,6 +11,13 @@ public static class Preferences
     private static PreferenceStore? _store;
     private static bool _commitFailureLogged;
 
+    /// <summary>
+    /// Loads the database engine behind the store on the thread pool (its library, its types, a first
+    /// statement), for a program that opens its window before the player opens the store: the open
+    /// is then only the file's. Safe to call any number of times, before or after a store is open.
+    /// </summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ => PreferenceStore.WarmUp());
+
     public static string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);

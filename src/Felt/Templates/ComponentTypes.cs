@@ -29,6 +29,16 @@ internal static class ComponentTypes
     /// <summary>The name a template writes for a type: short when that is unambiguous.</summary>
     public static string NameOf(Type type) => Find(type.Name) == type ? type.Name : type.FullName!;
 
+    /// <summary>Indexes the assemblies loaded so far on the thread pool, so the first template read
+    /// finds its component types without scanning them; a read meanwhile waits for that pass.</summary>
+    public static void IndexAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        lock (Sync)
+        {
+            IndexNewAssemblies();
+        }
+    });
+
     private static Type? Find(string name)
     {
         lock (Sync)

@@ -21,6 +21,18 @@ public sealed class Game : HkGame
     }
 
     /// <summary>Customises the loading screen; completes in its first step.</summary>
+    /// <remarks>The first window is fetched from here when the run asks for it, while the content
+    /// server and the main script start: loaders take a frame per step, and the main script's frame
+    /// would otherwise come before them all.</remarks>
+    protected override void Awake()
+    {
+        base.Awake();
+        if (HostRun.Current.Options.LoadFirstWindowAhead)
+        {
+            UIModule.Instance.PreLoadUIWindow(LoginWindow, false);
+        }
+    }
+
     public override IEnumerator OnBeforeInit()
     {
         var image = transform.Find("Canvas/Image")?.sceneObject.GetComponent<Image>();
@@ -75,6 +87,8 @@ public sealed class Game : HkGame
             yield return null;
         }
 
+        // Not in the frame the login opens: that frame's picture is the first one with the login.
+        yield return null;
         HxResourceModule.Collect();
     }
 

@@ -39,6 +39,31 @@ public class MemberTests : EnvFixture
     [InlineData("local c = CS.Calc() return c:Echo(c) == c", true)]
     public void Members(string code, object? expected) => Assert.Equal(expected, Eval(code));
 
+    /// <summary>Members first run interpreted and are compiled once called often: the answers, the
+    /// out and ref values and the errors must not change across that switch.</summary>
+    [Theory]
+    [InlineData("return c:Add(i, 2)", "i + 2")]
+    [InlineData("local ok, v = c:TryParse(tostring(i)) return tostring(ok) .. v", "'true' .. i")]
+    [InlineData("local a, b = c:Swap(i, 7) return a * 100 + b", "700 + i")]
+    [InlineData("return c:Sum(i, i, 1)", "2 * i + 1")]
+    [InlineData("return c:Greet('n' .. i)", "'hello n' .. i")]
+    [InlineData("return CS.Vec3(i, 0, 0).X", "i")]
+    [InlineData("local ok, e = pcall(c.Fail, c, 'boom' .. i) return tostring(e):match('boom%d+')", "'boom' .. i")]
+    [InlineData("local ok, e = pcall(c.Add, c, 'x', i) return tostring(ok) .. tostring(e):match('Add') ", "'falseAdd'")]
+    public void MembersAnswerAlikeBeforeAndAfterTheyAreCompiled(string call, string expected)
+    {
+        var wrong = Eval($$"""
+            local c = CS.Calc()
+            for i = 1, 60 do
+                local got = (function() {{call}} end)()
+                local want = {{expected}}
+                if got ~= want then return i .. ': ' .. tostring(got) .. ' ~= ' .. tostring(want) end
+            end
+            return nil
+            """);
+        Assert.Null(wrong);
+    }
+
     [Theory]
     [InlineData("return CS.Calc():Kind(1)", "int")]
     [InlineData("return CS.Calc():Kind(1.5)", "double")]

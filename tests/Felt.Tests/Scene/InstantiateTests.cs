@@ -35,6 +35,52 @@ public sealed class InstantiateTests : IDisposable
         protected internal override void Awake() => awokeWithLinks = sibling is not null;
     }
 
+    [Serializable]
+    public struct Span2
+    {
+        public int min;
+        public int max;
+    }
+
+    public sealed class Holder : Behaviour
+    {
+        public Span2 range;
+        public Stats stats = new();
+
+        [SerializeField]
+        private float Scale { get; set; }
+
+        public float ScaleValue
+        {
+            get => Scale;
+            set => Scale = value;
+        }
+    }
+
+    /// <summary>Members are copied through reflection at first and through compiled accessors once
+    /// used often; a struct member, a nested class and a private property must copy alike either way.</summary>
+    [Fact]
+    public void Copies_are_alike_before_and_after_the_member_accessors_are_compiled()
+    {
+        var root = new SceneObject("root");
+        var original = root.AddComponent<Holder>();
+        original.range = new Span2 { min = 3, max = 9 };
+        original.stats = new Stats { hp = 5, tags = ["a"] };
+        original.ScaleValue = 2.5f;
+
+        for (var i = 0; i < SerializedMember.CompileAfter * 2; i++)
+        {
+            var copy = Object.Instantiate(root).GetComponent<Holder>()!;
+            Assert.Equal((3, 9), (copy.range.min, copy.range.max));
+            Assert.Equal(5, copy.stats.hp);
+            Assert.Equal(["a"], copy.stats.tags);
+            Assert.NotSame(original.stats, copy.stats);
+            Assert.Equal(2.5f, copy.ScaleValue);
+        }
+
+        Assert.All(SerializedMembers.Of(typeof(Span2)).Concat(SerializedMembers.Of(typeof(Holder))), m => Assert.True(m.IsCompiled, m.Name));
+    }
+
     [Fact]
     public void A_copy_is_independent_and_its_internal_references_point_into_the_copy()
     {

@@ -58,6 +58,14 @@ public sealed record HostOptions
     /// </summary>
     public Task? GameServerStarting { get; init; }
 
+    /// <summary>
+    /// Whether the entry starts loading its first window (the login) while the player is being made,
+    /// so that its bundle is read and its pictures decoded while the content server and the main
+    /// script start, and the window opens the moment the game asks for it. For a player whose app
+    /// package holds that window, as the desktop player's always does.
+    /// </summary>
+    public bool LoadFirstWindowAhead { get; init; }
+
     /// <summary>Packages and the three configuration files, all from the content server at <paramref name="baseUrl"/> (ending in "/").</summary>
     public static HostOptions ForContentServer(string baseUrl)
     {

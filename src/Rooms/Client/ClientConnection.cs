@@ -221,7 +221,7 @@ internal sealed partial class ClientConnection
                         Interlocked.CompareExchange(ref _closeReason, reason, null);
                         return;
                     default:
-                        _client.Post(() => _client.OnMessage(this, m));
+                        _client.Post(this, m);
                         break;
                 }
             }

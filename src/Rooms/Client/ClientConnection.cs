@@ -34,6 +34,10 @@ internal sealed partial class ClientConnection
 
     public bool IsConnected => _connected;
 
+    /// <summary>Where plain TCP decodes each message's body; ProcessEvents gives it back once the
+    /// message is applied.</summary>
+    public BodySlot Bodies { get; } = new();
+
     public bool IsFinished => _finished;
 
     public ProtocolLimits Limits { get; private set; } = ProtocolLimits.PreHandshake;
@@ -140,10 +144,10 @@ internal sealed partial class ClientConnection
             }
             var remote = $"{_host}:{_port}";
             // Plain TCP goes straight to the socket; received messages wait in the event queue, so
-            // each gets a body of its own.
+            // each gets a body of its own, handed back for the next message once it is applied.
             _transport = _settings.UseWebSocket
                 ? new WebSocketFrameTransport(await WebSocketUpgrade.ConnectAsync(stream, _host, _port, _settings.WebSocketPath, timeout.Token).ConfigureAwait(false), stream, socket, remote)
-                : stream is NetworkStream ? new SocketFrameTransport(socket, System.Buffers.ReadOnlySequence<byte>.Empty, remote, reuseBody: false)
+                : stream is NetworkStream ? new SocketFrameTransport(socket, System.Buffers.ReadOnlySequence<byte>.Empty, remote, reuseBody: false, Bodies)
                 : new StreamFrameTransport(stream, socket, null, remote);
 
             var hello = new DataObject();

@@ -3,7 +3,9 @@ using System.Diagnostics;
 namespace Rooms.Bench;
 
 /// <summary>Connects and logs in N clients, then lets each keep one request in flight, its
-/// events processed on the pool as they come (the threads the bare clients run on).</summary>
+/// events processed as they come on the pool thread that received them, where the bare clients
+/// run too. (Driver threads woken for every answer measured their own hand-overs: about one
+/// thread switch per request on each side.)</summary>
 internal static class LoadRun
 {
     public static async Task<LoadResult> RunAsync(ServerProcess server, int n, TimeSpan duration)

@@ -14,12 +14,14 @@ internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSw
         var client0 = Process.GetCurrentProcess().TotalProcessorTime;
         var serverSwitches0 = Switches(server.ProcessId);
         var clientSwitches0 = Switches(Environment.ProcessId);
-        var clientAllocated0 = GC.GetTotalAllocatedBytes();
+        // Precise: the cheap count leaves out what the threads' allocation contexts hold, which at
+        // a few hundred bytes a request swings the figure by half.
+        var clientAllocated0 = GC.GetTotalAllocatedBytes(precise: true);
         return async () =>
         {
             var server1 = await server.CpuAsync();
             var client1 = Process.GetCurrentProcess().TotalProcessorTime;
-            return new CpuWindow(server1.Cpu - server0.Cpu, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0, server1.Allocated - server0.Allocated, GC.GetTotalAllocatedBytes() - clientAllocated0);
+            return new CpuWindow(server1.Cpu - server0.Cpu, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0, server1.Allocated - server0.Allocated, GC.GetTotalAllocatedBytes(precise: true) - clientAllocated0);
         };
     }
 

@@ -45,12 +45,14 @@ internal sealed partial class ClientConnection
     public void Start() => _ = Task.Run(RunAsync);
 
     /// <summary>False when the queue is full; the connection is then closed as broken.</summary>
-    public bool TrySend(byte[] frame)
+    public bool TrySend(OutFrame frame)
     {
         if (Push(frame))
         {
             return true;
         }
+
+        frame.Release();
 
         if (_closeReason is not null)
         {
@@ -72,7 +74,7 @@ internal sealed partial class ClientConnection
 
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, DisconnectionReasons.Manual);
-        Push(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
+        Push(new OutFrame(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0)));
         CompleteSend(drop: false);
         if (!_connected)
         {
@@ -251,7 +253,7 @@ internal sealed partial class ClientConnection
         }
         else if (now - Interlocked.Read(ref _lastSend) > idleMs / 3 && _closeReason is null)
         {
-            Push(KeepAliveFrame);
+            Push(new OutFrame(KeepAliveFrame));
         }
     }
 

@@ -70,11 +70,11 @@ public sealed partial class RoomsClient : IDisposable
             PostLog(LogLevel.Warning, $"{ClientLogTexts.NotConnected}: {request}");
             return;
         }
-        byte[] frame;
+        OutFrame frame;
         try
         {
             var type = request.Fill(this, _outgoing);
-            frame = FrameCodec.Encode(type, _outgoing, connection.Limits.CompressThreshold);
+            frame = FrameCodec.EncodeRented(type, _outgoing, connection.Limits.CompressThreshold);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or DataFormatException)
         {
@@ -88,6 +88,7 @@ public sealed partial class RoomsClient : IDisposable
         }
         if (frame.Length - ProtocolLimits.HeaderBytes > connection.Limits.MaxMessageBytes)
         {
+            frame.Release();
             PostLog(LogLevel.Error, $"{request} not sent: it is {frame.Length} bytes and the server accepts at most {connection.Limits.MaxMessageBytes}.");
             return;
         }

@@ -15,6 +15,7 @@ public sealed partial class RoomsClient : IDisposable
     // without copying them for every event.
     private readonly Dictionary<EventKind, Action<RoomsEvent>[]> _listeners = [];
     private readonly Dictionary<LogLevel, Action<LogMessage>[]> _logListeners = [];
+
     /// <summary>The body every request is put together in: Send belongs to one thread and the
     /// frame is encoded before it returns.</summary>
     private readonly DataObject _outgoing = new();

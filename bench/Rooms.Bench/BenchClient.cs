@@ -3,12 +3,19 @@ using Rooms;
 
 namespace Rooms.Bench;
 
-/// <summary>One load client: logs in, then sends "echo" again as soon as the previous answer is in.</summary>
+/// <summary>One load client: logs in, then sends "echo" again as soon as the previous answer is in.
+/// While the load runs, its events are processed as soon as they are queued, on the thread that
+/// queued them (the receive loop's pool thread, where a bare client reads its answer and sends
+/// again), and never on two threads at once.</summary>
 internal sealed class BenchClient
 {
     private readonly DataObject _params = new();
     private long _sentAt;
     private bool _answered;
+    private bool _kick;
+    private int _notified;
+    private volatile bool _recording;
+    private volatile bool _stopping;
 
     public BenchClient(int index)
     {
@@ -44,31 +51,86 @@ internal sealed class BenchClient
 
     public List<long> Samples { get; } = new(4096);
 
+    public bool Recording
+    {
+        set => _recording = value;
+    }
+
     public void Start(int port) => Client.Connect("127.0.0.1", port);
 
-    public void SendNext()
+    /// <summary>From now on the client runs by itself on the pool: one request in flight, the
+    /// next sent from the pass that handled the answer.</summary>
+    public void Run()
+    {
+        _kick = true;
+        Client.Queued = Notify;
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c.Notify(), this, preferLocal: false);
+    }
+
+    /// <summary>The answer in flight is the last one: the pass that handles it says goodbye
+    /// instead of sending again.</summary>
+    public void Stop() => _stopping = true;
+
+    /// <summary>The first notification of a quiet client runs a pass there and then; one that comes
+    /// meanwhile (from another thread, or from the pass itself) only makes that pass go round
+    /// again, so one client never runs on two threads.</summary>
+    private void Notify()
+    {
+        if (Interlocked.Increment(ref _notified) == 1)
+        {
+            Drain();
+        }
+    }
+
+    private void Drain()
+    {
+        var seen = Volatile.Read(ref _notified);
+        while (true)
+        {
+            Pump();
+            seen = Interlocked.Add(ref _notified, -seen);
+            if (seen == 0)
+            {
+                return;
+            }
+        }
+    }
+
+    private void SendNext()
     {
         _sentAt = Stopwatch.GetTimestamp();
         Client.Send(new ExtensionRequest("echo", _params));
     }
 
-    /// <summary>True when an answer came in (and the next request went out).</summary>
-    public bool Pump(bool record)
+    private void Pump()
     {
         Client.ProcessEvents();
+        if (_kick)
+        {
+            _kick = false;
+            SendNext();
+            return;
+        }
+
         if (!_answered)
         {
-            return false;
+            return;
         }
 
         _answered = false;
-        if (record)
+        if (_recording)
         {
             Samples.Add(Stopwatch.GetTimestamp() - _sentAt);
         }
 
-        SendNext();
-        return true;
+        if (_stopping)
+        {
+            Client.Disconnect();
+        }
+        else
+        {
+            SendNext();
+        }
     }
 
     private void Fail(string? why)

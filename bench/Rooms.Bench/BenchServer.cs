@@ -41,7 +41,7 @@ internal static class BenchServer
             else if (line == "cpu")
             {
                 using var self = Process.GetCurrentProcess();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes()}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes(precise: true)}"));
             }
             else if (line == "stop")
             {

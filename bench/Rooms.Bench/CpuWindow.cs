@@ -5,8 +5,8 @@ namespace Rooms.Bench;
 
 /// <summary>Processor time and thread switches spent by the server and by this (client) process
 /// over the measured window. Switches per request count the hand-overs between threads, which a
-/// busy machine does not inflate the way it stretches time; nor does it inflate the bytes the server allocates.</summary>
-internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSwitches, long ClientSwitches, long ServerAllocated)
+/// busy machine does not inflate the way it stretches time; nor does it inflate the bytes either side allocates.</summary>
+internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSwitches, long ClientSwitches, long ServerAllocated, long ClientAllocated)
 {
     public static async Task<Func<Task<CpuWindow>>> StartAsync(ServerProcess server)
     {
@@ -14,11 +14,14 @@ internal sealed record CpuWindow(TimeSpan Server, TimeSpan Client, long ServerSw
         var client0 = Process.GetCurrentProcess().TotalProcessorTime;
         var serverSwitches0 = Switches(server.ProcessId);
         var clientSwitches0 = Switches(Environment.ProcessId);
+        // Precise: the cheap count leaves out what the threads' allocation contexts hold, which at
+        // a few hundred bytes a request swings the figure by half.
+        var clientAllocated0 = GC.GetTotalAllocatedBytes(precise: true);
         return async () =>
         {
             var server1 = await server.CpuAsync();
             var client1 = Process.GetCurrentProcess().TotalProcessorTime;
-            return new CpuWindow(server1.Cpu - server0.Cpu, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0, server1.Allocated - server0.Allocated);
+            return new CpuWindow(server1.Cpu - server0.Cpu, client1 - client0, Switches(server.ProcessId) - serverSwitches0, Switches(Environment.ProcessId) - clientSwitches0, server1.Allocated - server0.Allocated, GC.GetTotalAllocatedBytes(precise: true) - clientAllocated0);
         };
     }
 

@@ -27,7 +27,7 @@ internal static class EchoServer
             else if (line == "cpu")
             {
                 using var self = Process.GetCurrentProcess();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes()}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes(precise: true)}"));
             }
             else if (line == "stop")
             {

@@ -16,6 +16,8 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
 
     public double ServerBytes { get; init; }
 
+    public double ClientBytes { get; init; }
+
     public static LoadResult From(IEnumerable<long> ticks, TimeSpan elapsed, long heap, long rss, long idleRss, CpuWindow cpu)
     {
         var samples = ticks.ToArray();
@@ -30,6 +32,7 @@ internal sealed record LoadResult(double RequestsPerSecond, double P50Ms, double
             ServerSwitches = cpu.ServerSwitches * perRequest / 1e6,
             ClientSwitches = cpu.ClientSwitches * perRequest / 1e6,
             ServerBytes = cpu.ServerAllocated * perRequest / 1e6,
+            ClientBytes = cpu.ClientAllocated * perRequest / 1e6,
         };
     }
 }

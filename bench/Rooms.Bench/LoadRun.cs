@@ -2,8 +2,10 @@ using System.Diagnostics;
 
 namespace Rooms.Bench;
 
-/// <summary>Connects and logs in N clients, then lets each keep one request in flight. A few
-/// driver threads own the clients and call ProcessEvents on them in turn, as a frame loop would.</summary>
+/// <summary>Connects and logs in N clients, then lets each keep one request in flight, its
+/// events processed as they come on the pool thread that received them, where the bare clients
+/// run too. (Driver threads woken for every answer measured their own hand-overs: about one
+/// thread switch per request on each side.)</summary>
 internal static class LoadRun
 {
     public static async Task<LoadResult> RunAsync(ServerProcess server, int n, TimeSpan duration)
@@ -31,71 +33,35 @@ internal static class LoadRun
             throw new InvalidOperationException($"{failed} of {n} clients could not connect and log in: {clients.First(c => c.Failed).Error}");
         }
 
-        // Each driver owns a share of the clients and sleeps until one of them has something
-        // queued, so idle clients cost nothing and the figures measure the server, not spinning.
-        var drivers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        using var stop = new CancellationTokenSource();
-        var measuring = 0;
-        var wakeups = Enumerable.Range(0, drivers).Select(_ => new SemaphoreSlim(0)).ToArray();
-        var ready = Enumerable.Range(0, drivers).Select(_ => new System.Collections.Concurrent.ConcurrentQueue<BenchClient>()).ToArray();
         foreach (var c in clients)
         {
-            var d = c.Index % drivers;
-            c.Client.Queued = () =>
-            {
-                ready[d].Enqueue(c);
-                wakeups[d].Release();
-            };
+            c.Run();
         }
-        var threads = Enumerable.Range(0, drivers).Select(d => new Thread(() =>
-        {
-            foreach (var c in clients.Where(c => c.Index % drivers == d))
-            {
-                c.SendNext();
-            }
-
-            while (!stop.IsCancellationRequested)
-            {
-                if (!wakeups[d].Wait(100))
-                {
-                    continue;
-                }
-
-                var record = Volatile.Read(ref measuring) == 1;
-                while (ready[d].TryDequeue(out var c))
-                {
-                    c.Pump(record);
-                }
-            }
-        })
-        { IsBackground = true }).ToList();
-        threads.ForEach(t => t.Start());
 
         await Task.Delay(TimeSpan.FromSeconds(1));
-        Volatile.Write(ref measuring, 1);
+        clients.ForEach(c => c.Recording = true);
         var cpuEnd = await CpuWindow.StartAsync(server);
         var clock = Stopwatch.StartNew();
         await Task.Delay(duration);
-        Volatile.Write(ref measuring, 0);
+        clients.ForEach(c => c.Recording = false);
         var cpu = await cpuEnd();
         var (heap, rss, _) = await server.MemoryAsync();
         var elapsed = clock.Elapsed;
-        stop.Cancel();
-        threads.ForEach(t => t.Join());
+        clients.ForEach(c => c.Stop());
 
-        foreach (var c in clients)
+        // Each client says goodbye from the pass that handles its last answer, on its own thread.
+        var patience = Stopwatch.StartNew();
+        while (clients.Any(c => c.Client.IsConnected))
         {
-            c.Client.Queued = null;
+            if (patience.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException("Gave up waiting for the clients to close.");
+            }
+
+            await Task.Delay(10);
         }
 
-        var result = LoadResult.From(clients.SelectMany(c => c.Samples), elapsed, heap, rss, idleRss, cpu);
-        foreach (var c in clients)
-        {
-            c.Client.Disconnect();
-        }
-
-        PumpUntil(clients, () => clients.All(c => !c.Client.IsConnected), TimeSpan.FromSeconds(30));
-        return result;
+        return LoadResult.From(clients.SelectMany(c => c.Samples), elapsed, heap, rss, idleRss, cpu);
     }
 
     private static void PumpUntil(List<BenchClient> clients, Func<bool> done, TimeSpan patience)

@@ -38,7 +38,7 @@ var rounds = Option("--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCul
 var setups = Option("--setups")?.Split(',') ?? ["echo", "server", "client"];
 
 Console.WriteLine($"Rooms load: extension request/answer round trips on loopback, {seconds:0.#} s per run, {rounds} rounds, {Environment.ProcessorCount} cores");
-Console.WriteLine($"{"clients",8} {"setup",7} {"round",6} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"server µs/req",14} {"client µs/req",14} {"srv sw/req",11} {"cli sw/req",11} {"srv B/req",10} {"server heap MiB",16} {"server RSS MiB",15}");
+Console.WriteLine($"{"clients",8} {"setup",7} {"round",6} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"server µs/req",14} {"client µs/req",14} {"srv sw/req",11} {"cli sw/req",11} {"srv B/req",10} {"cli B/req",10} {"server heap MiB",16} {"server RSS MiB",15}");
 foreach (var n in clients)
 {
     var all = setups.ToDictionary(x => x, _ => new List<LoadResult>());
@@ -52,7 +52,7 @@ foreach (var n in clients)
                 ? await LoadRun.RunAsync(server, n, duration)
                 : await BareRun.RunAsync(server, n, duration, rooms: setup == "server");
             all[setup].Add(result);
-            Console.WriteLine($"{n,8} {setup,7} {round,6} {result.RequestsPerSecond,12:N0} {result.P50Ms,9:0.00} {result.P99Ms,9:0.00} {result.MaxMs,9:0.00} {result.ServerCpuUs,14:0.0} {result.ClientCpuUs,14:0.0} {result.ServerSwitches,11:0.00} {result.ClientSwitches,11:0.00} {result.ServerBytes,10:0} {result.ServerHeapMiB,16:0.0} {result.ServerRssMiB,15:0.0}");
+            Console.WriteLine($"{n,8} {setup,7} {round,6} {result.RequestsPerSecond,12:N0} {result.P50Ms,9:0.00} {result.P99Ms,9:0.00} {result.MaxMs,9:0.00} {result.ServerCpuUs,14:0.0} {result.ClientCpuUs,14:0.0} {result.ServerSwitches,11:0.00} {result.ClientSwitches,11:0.00} {result.ServerBytes,10:0} {result.ClientBytes,10:0} {result.ServerHeapMiB,16:0.0} {result.ServerRssMiB,15:0.0}");
         }
     }
     if (all.TryGetValue("echo", out var floor))
@@ -70,7 +70,7 @@ foreach (var n in clients)
             var switches = Median(all[setup].Select(x => x.ServerSwitches));
             var clientSwitches = Median(all[setup].Select(x => x.ClientSwitches));
             Console.WriteLine($"{n,8} {setup,7} thread switches per request: server {switches:0.00} (echo {Median(floor.Select(x => x.ServerSwitches)):0.00}), client {clientSwitches:0.00} (echo's bare clients {Median(floor.Select(x => x.ClientSwitches)):0.00})");
-            Console.WriteLine($"{n,8} {setup,7} vs echo: throughput {rate:N0}/{floorRate:N0} = {rate / floorRate:0.00}x, p99 {p99:0.00}/{floorP99:0.00} ms = {p99 / floorP99:0.00}x, server µs/req {cpu:0.0}/{floorCpu:0.0} = {cpu / floorCpu:0.00}x, client µs/req {clientCpu:0.0}/{floorClientCpu:0.0} = {clientCpu / floorClientCpu:0.00}x, server allocates {Median(all[setup].Select(x => x.ServerBytes)):0} B/req (medians over the rounds)");
+            Console.WriteLine($"{n,8} {setup,7} vs echo: throughput {rate:N0}/{floorRate:N0} = {rate / floorRate:0.00}x, p99 {p99:0.00}/{floorP99:0.00} ms = {p99 / floorP99:0.00}x, server µs/req {cpu:0.0}/{floorCpu:0.0} = {cpu / floorCpu:0.00}x, client µs/req {clientCpu:0.0}/{floorClientCpu:0.0} = {clientCpu / floorClientCpu:0.00}x, server allocates {Median(all[setup].Select(x => x.ServerBytes)):0} B/req, client {Median(all[setup].Select(x => x.ClientBytes)):0} B/req (echo's bare clients {Median(floor.Select(x => x.ClientBytes)):0}) (medians over the rounds)");
             // A busy machine moves whole rounds up and down; each round against the echo run just
             // before it gives the spread to quote.
             var rateRatios = all[setup].Zip(floor, (x, f) => x.RequestsPerSecond / f.RequestsPerSecond).Order().ToArray();

@@ -9,14 +9,14 @@ internal sealed partial class ClientConnection
 {
     private readonly object _sendSync = new();
     private readonly TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private List<byte[]> _pending = new();
-    private List<byte[]>? _spare = new();
+    private List<OutFrame> _pending = new();
+    private List<OutFrame>? _spare = new();
     private bool _writable;
     private bool _draining;
     private bool _sendClosed;
 
     /// <summary>False when the queue is full or closed.</summary>
-    private bool Push(byte[] frame)
+    private bool Push(OutFrame frame)
     {
         lock (_sendSync)
         {
@@ -43,6 +43,11 @@ internal sealed partial class ClientConnection
             _sendClosed = true;
             if (drop)
             {
+                // Never handed to the transport, so their arrays can go back at once.
+                foreach (var frame in _pending)
+                {
+                    frame.Release();
+                }
                 _pending.Clear();
                 _writable = false;
             }
@@ -102,7 +107,7 @@ internal sealed partial class ClientConnection
         {
             while (true)
             {
-                List<byte[]> batch;
+                List<OutFrame> batch;
                 lock (_sendSync)
                 {
                     if (_pending.Count == 0 || !_writable)
@@ -116,17 +121,24 @@ internal sealed partial class ClientConnection
                         return;
                     }
                     batch = _pending;
-                    _pending = _spare ?? new List<byte[]>();
+                    _pending = _spare ?? new List<OutFrame>();
                     _spare = null;
                 }
                 foreach (var frame in batch)
                 {
-                    await _transport!.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                    await _transport!.WriteAsync(frame.Memory, _cts.Token).ConfigureAwait(false);
+                }
+                await _transport!.FlushAsync(_cts.Token).ConfigureAwait(false);
+                Interlocked.Exchange(ref _lastSend, Environment.TickCount64);
+
+                // Sent: the transport holds none of the bytes any more. (A failed write drops its
+                // batch to the collector instead, as the transport may still point into it.)
+                foreach (var frame in batch)
+                {
+                    frame.Release();
                 }
                 batch.Clear();
                 _spare = batch;
-                await _transport!.FlushAsync(_cts.Token).ConfigureAwait(false);
-                Interlocked.Exchange(ref _lastSend, Environment.TickCount64);
             }
         }
         catch (Exception e)

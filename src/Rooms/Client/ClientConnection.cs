@@ -34,6 +34,10 @@ internal sealed partial class ClientConnection
 
     public bool IsConnected => _connected;
 
+    /// <summary>Where plain TCP decodes each message's body; ProcessEvents gives it back once the
+    /// message is applied.</summary>
+    public BodySlot Bodies { get; } = new();
+
     public bool IsFinished => _finished;
 
     public ProtocolLimits Limits { get; private set; } = ProtocolLimits.PreHandshake;
@@ -41,12 +45,14 @@ internal sealed partial class ClientConnection
     public void Start() => _ = Task.Run(RunAsync);
 
     /// <summary>False when the queue is full; the connection is then closed as broken.</summary>
-    public bool TrySend(byte[] frame)
+    public bool TrySend(OutFrame frame)
     {
         if (Push(frame))
         {
             return true;
         }
+
+        frame.Release();
 
         if (_closeReason is not null)
         {
@@ -68,7 +74,7 @@ internal sealed partial class ClientConnection
 
         var goodbye = new DataObject();
         goodbye.PutUtfString(Keys.Reason, DisconnectionReasons.Manual);
-        Push(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0));
+        Push(new OutFrame(FrameCodec.Encode(MessageType.Disconnect, goodbye, 0)));
         CompleteSend(drop: false);
         if (!_connected)
         {
@@ -140,10 +146,10 @@ internal sealed partial class ClientConnection
             }
             var remote = $"{_host}:{_port}";
             // Plain TCP goes straight to the socket; received messages wait in the event queue, so
-            // each gets a body of its own.
+            // each gets a body of its own, handed back for the next message once it is applied.
             _transport = _settings.UseWebSocket
                 ? new WebSocketFrameTransport(await WebSocketUpgrade.ConnectAsync(stream, _host, _port, _settings.WebSocketPath, timeout.Token).ConfigureAwait(false), stream, socket, remote)
-                : stream is NetworkStream ? new SocketFrameTransport(socket, System.Buffers.ReadOnlySequence<byte>.Empty, remote, reuseBody: false)
+                : stream is NetworkStream ? new SocketFrameTransport(socket, System.Buffers.ReadOnlySequence<byte>.Empty, remote, reuseBody: false, Bodies)
                 : new StreamFrameTransport(stream, socket, null, remote);
 
             var hello = new DataObject();
@@ -221,7 +227,7 @@ internal sealed partial class ClientConnection
                         Interlocked.CompareExchange(ref _closeReason, reason, null);
                         return;
                     default:
-                        _client.Post(() => _client.OnMessage(this, m));
+                        _client.Post(this, m);
                         break;
                 }
             }
@@ -247,7 +253,7 @@ internal sealed partial class ClientConnection
         }
         else if (now - Interlocked.Read(ref _lastSend) > idleMs / 3 && _closeReason is null)
         {
-            Push(KeepAliveFrame);
+            Push(new OutFrame(KeepAliveFrame));
         }
     }
 

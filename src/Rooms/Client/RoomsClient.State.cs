@@ -101,6 +101,9 @@ public sealed partial class RoomsClient
         {
             Raise(e);
         }
+
+        // Events keep only what is nested in the body, never the body itself.
+        connection.Bodies.Give(m.Body);
     }
 
     private RoomsEvent? Apply(Message m)

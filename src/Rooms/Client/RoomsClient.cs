@@ -9,9 +9,16 @@ namespace Rooms;
 /// belong to that same thread.</summary>
 public sealed partial class RoomsClient : IDisposable
 {
-    private readonly ConcurrentQueue<Action> _inbox = new();
-    private readonly Dictionary<EventKind, List<Action<RoomsEvent>>> _listeners = [];
-    private readonly Dictionary<LogLevel, List<Action<LogMessage>>> _logListeners = [];
+    private readonly ConcurrentQueue<Inbound> _inbox = new();
+
+    // Replaced, never changed in place, so that dispatch walks the listeners of the moment
+    // without copying them for every event.
+    private readonly Dictionary<EventKind, Action<RoomsEvent>[]> _listeners = [];
+    private readonly Dictionary<LogLevel, Action<LogMessage>[]> _logListeners = [];
+
+    /// <summary>The body every request is put together in: Send belongs to one thread and the
+    /// frame is encoded before it returns.</summary>
+    private readonly DataObject _outgoing = new();
     private ClientConnection? _connection;
     private bool _connecting;
 
@@ -64,19 +71,25 @@ public sealed partial class RoomsClient : IDisposable
             PostLog(LogLevel.Warning, $"{ClientLogTexts.NotConnected}: {request}");
             return;
         }
-        byte[] frame;
+        OutFrame frame;
         try
         {
-            var message = request.ToMessage(this);
-            frame = FrameCodec.Encode(message.Type, message.Body, connection.Limits.CompressThreshold);
+            var type = request.Fill(this, _outgoing);
+            frame = FrameCodec.EncodeRented(type, _outgoing, connection.Limits.CompressThreshold);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or DataFormatException)
         {
             PostLog(LogLevel.Warning, $"{request} not sent: {e.Message}");
             return;
         }
+        finally
+        {
+            // Holds on to none of the caller's objects once they are encoded.
+            _outgoing.Clear();
+        }
         if (frame.Length - ProtocolLimits.HeaderBytes > connection.Limits.MaxMessageBytes)
         {
+            frame.Release();
             PostLog(LogLevel.Error, $"{request} not sent: it is {frame.Length} bytes and the server accepts at most {connection.Limits.MaxMessageBytes}.");
             return;
         }
@@ -96,49 +109,44 @@ public sealed partial class RoomsClient : IDisposable
             return;
         }
 
-        for (var n = _inbox.Count; n > 0 && _inbox.TryDequeue(out var action); n--)
+        for (var n = _inbox.Count; n > 0 && _inbox.TryDequeue(out var item); n--)
         {
-            action();
+            item.Apply(this);
         }
     }
 
     public void AddEventListener(EventKind kind, Action<RoomsEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (!_listeners.TryGetValue(kind, out var list))
-        {
-            _listeners[kind] = list = [];
-        }
-
-        list.Add(listener);
+        _listeners[kind] = [.. _listeners.GetValueOrDefault(kind, []), listener];
     }
 
-    public void RemoveEventListener(EventKind kind, Action<RoomsEvent> listener)
-    {
-        if (_listeners.TryGetValue(kind, out var list))
-        {
-            list.Remove(listener);
-        }
-    }
+    public void RemoveEventListener(EventKind kind, Action<RoomsEvent> listener) => Without(_listeners, kind, listener);
 
     public void RemoveAllEventListeners() => _listeners.Clear();
 
     public void AddLogListener(LogLevel level, Action<LogMessage> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (!_logListeners.TryGetValue(level, out var list))
-        {
-            _logListeners[level] = list = [];
-        }
-
-        list.Add(listener);
+        _logListeners[level] = [.. _logListeners.GetValueOrDefault(level, []), listener];
     }
 
-    public void RemoveLogListener(LogLevel level, Action<LogMessage> listener)
+    public void RemoveLogListener(LogLevel level, Action<LogMessage> listener) => Without(_logListeners, level, listener);
+
+    /// <summary>Drops the first registration of <paramref name="listener"/>, as a list's Remove would.</summary>
+    private static void Without<TKey, TListener>(Dictionary<TKey, TListener[]> all, TKey key, TListener listener)
+        where TKey : notnull
+        where TListener : Delegate
     {
-        if (_logListeners.TryGetValue(level, out var list))
+        if (!all.TryGetValue(key, out var list))
         {
-            list.Remove(listener);
+            return;
+        }
+
+        var i = Array.FindIndex(list, l => l.Equals(listener));
+        if (i >= 0)
+        {
+            all[key] = [.. list.AsSpan(0, i), .. list.AsSpan(i + 1)];
         }
     }
 
@@ -153,7 +161,13 @@ public sealed partial class RoomsClient : IDisposable
 
     internal void Post(Action action)
     {
-        _inbox.Enqueue(action);
+        _inbox.Enqueue(new Inbound(action));
+        Queued?.Invoke();
+    }
+
+    internal void Post(ClientConnection from, Message message)
+    {
+        _inbox.Enqueue(new Inbound(from, message));
         Queued?.Invoke();
     }
 
@@ -167,7 +181,7 @@ public sealed partial class RoomsClient : IDisposable
         }
 
         var message = new LogMessage(level, text);
-        foreach (var listener in list.ToArray())
+        foreach (var listener in list)
         {
             listener(message);
         }
@@ -180,7 +194,7 @@ public sealed partial class RoomsClient : IDisposable
             return;
         }
 
-        foreach (var listener in list.ToArray())
+        foreach (var listener in list)
         {
             listener(e);
         }

@@ -14,11 +14,19 @@ internal static class FrameCodec
     private const int KeptScratchBytes = 64 * 1024;
 
     /// <summary>Each thread encodes into a buffer of its own and keeps it, so a frame costs one
-    /// allocation of its exact size.</summary>
+    /// allocation of its exact size, or none when it is rented.</summary>
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? _scratch;
 
-    public static byte[] Encode(MessageType type, DataObject body, int compressThreshold)
+    public static byte[] Encode(MessageType type, DataObject body, int compressThreshold) =>
+        Encode(type, body, compressThreshold, rent: false).Array;
+
+    /// <summary>Into an array of the pool (a deflated frame excepted), for a sender that gives it
+    /// back once the frame is sent.</summary>
+    public static OutFrame EncodeRented(MessageType type, DataObject body, int compressThreshold) =>
+        Encode(type, body, compressThreshold, rent: true);
+
+    private static OutFrame Encode(MessageType type, DataObject body, int compressThreshold, bool rent)
     {
         var w = _scratch ?? new ArrayBufferWriter<byte>(1024);
         _scratch = null;
@@ -35,12 +43,12 @@ internal static class FrameCodec
                 var packed = Deflate(w.WrittenSpan[ProtocolLimits.HeaderBytes..]);
                 if (packed.Length < payloadLength)
                 {
-                    return WithHeader(packed, FlagCompressed);
+                    return new OutFrame(WithHeader(packed, FlagCompressed));
                 }
             }
-            var frame = w.WrittenSpan.ToArray();
-            frame[0] = 0;
-            BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(1), (uint)payloadLength);
+            var frame = rent ? OutFrame.Copy(w.WrittenSpan) : new OutFrame(w.WrittenSpan.ToArray());
+            frame.Array[0] = 0;
+            BinaryPrimitives.WriteUInt32BigEndian(frame.Array.AsSpan(1), (uint)payloadLength);
             return frame;
         }
         finally

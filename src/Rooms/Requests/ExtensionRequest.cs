@@ -11,9 +11,8 @@ public sealed class ExtensionRequest(string command, DataObject? parameters = nu
 
     public Room? Room { get; } = room;
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutUtfString(Keys.Command, Command);
         body.PutDataObject(Keys.Params, Params);
         if (Room is not null)
@@ -21,7 +20,7 @@ public sealed class ExtensionRequest(string command, DataObject? parameters = nu
             body.PutInt(Keys.RoomId, Room.Id);
         }
 
-        return new(MessageType.Extension, body);
+        return MessageType.Extension;
     }
 
     public override string ToString() => $"ExtensionRequest({Command})";

@@ -23,9 +23,8 @@ public sealed class JoinRoomRequest : Request
 
     public bool AsSpectator { get; }
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         if (_name is not null)
         {
             body.PutUtfString(Keys.RoomName, _name);
@@ -36,7 +35,7 @@ public sealed class JoinRoomRequest : Request
         }
 
         body.PutBool(Keys.AsSpectator, AsSpectator);
-        return new(MessageType.JoinRoom, body);
+        return MessageType.JoinRoom;
     }
 
     public override string ToString() => $"JoinRoomRequest({_name ?? _id.ToString(System.Globalization.CultureInfo.InvariantCulture)})";

@@ -8,9 +8,8 @@ public sealed class LoginRequest(string userName, string password, string zoneNa
 
     public string ZoneName { get; } = zoneName ?? "";
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutUtfString(Keys.UserName, UserName);
         body.PutUtfString(Keys.Password, password ?? "");
         body.PutUtfString(Keys.Zone, ZoneName);
@@ -19,7 +18,7 @@ public sealed class LoginRequest(string userName, string password, string zoneNa
             body.PutDataObject(Keys.Params, parameters);
         }
 
-        return new(MessageType.Login, body);
+        return MessageType.Login;
     }
 
     // The password stays out of every log line.

@@ -4,5 +4,5 @@ namespace Rooms;
 
 public sealed class LogoutRequest : Request
 {
-    internal override Message ToMessage(RoomsClient client) => new(MessageType.Logout, new DataObject());
+    internal override MessageType Fill(RoomsClient client, DataObject body) => MessageType.Logout;
 }

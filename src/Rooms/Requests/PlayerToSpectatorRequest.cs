@@ -5,10 +5,9 @@ namespace Rooms;
 /// <summary>Asks to give up a player place and watch instead.</summary>
 public sealed class PlayerToSpectatorRequest(Room? room = null) : Request
 {
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutInt(Keys.RoomId, TargetRoom(client, room, "Becoming a spectator").Id);
-        return new(MessageType.PlayerToSpectator, body);
+        return MessageType.PlayerToSpectator;
     }
 }

@@ -7,9 +7,8 @@ public sealed class PublicMessageRequest(string message, DataObject? parameters 
 {
     public string Message { get; } = message ?? throw new ArgumentNullException(nameof(message));
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutInt(Keys.RoomId, TargetRoom(client, room, "A public message").Id);
         body.PutUtfString(Keys.Message, Message);
         if (parameters is not null)
@@ -17,6 +16,6 @@ public sealed class PublicMessageRequest(string message, DataObject? parameters 
             body.PutDataObject(Keys.Data, parameters);
         }
 
-        return new(MessageType.PublicMessage, body);
+        return MessageType.PublicMessage;
     }
 }

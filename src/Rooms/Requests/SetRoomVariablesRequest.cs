@@ -8,11 +8,10 @@ public sealed class SetRoomVariablesRequest(IEnumerable<Variable> variables, Roo
 {
     private readonly List<Variable> _variables = [.. variables];
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutInt(Keys.RoomId, TargetRoom(client, room, "Setting room variables").Id);
         body.PutDataObject(Keys.Variables, Variable.ToDataObject(_variables));
-        return new(MessageType.SetRoomVariables, body);
+        return MessageType.SetRoomVariables;
     }
 }

@@ -7,10 +7,9 @@ public sealed class SetUserVariablesRequest(IEnumerable<Variable> variables) : R
 {
     private readonly List<Variable> _variables = [.. variables];
 
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutDataObject(Keys.Variables, Variable.ToDataObject(_variables));
-        return new(MessageType.SetUserVariables, body);
+        return MessageType.SetUserVariables;
     }
 }

@@ -5,10 +5,9 @@ namespace Rooms;
 /// <summary>Asks to take a free player place in a room where this user is a spectator.</summary>
 public sealed class SpectatorToPlayerRequest(Room? room = null) : Request
 {
-    internal override Message ToMessage(RoomsClient client)
+    internal override MessageType Fill(RoomsClient client, DataObject body)
     {
-        var body = new DataObject();
         body.PutInt(Keys.RoomId, TargetRoom(client, room, "Becoming a player").Id);
-        return new(MessageType.SpectatorToPlayer, body);
+        return MessageType.SpectatorToPlayer;
     }
 }

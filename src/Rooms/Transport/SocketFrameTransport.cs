@@ -21,6 +21,10 @@ internal sealed class SocketFrameTransport : IFrameTransport
     /// reader that is done with a message (keeping at most the objects nested in it) before it
     /// reads the next, as the server's sessions are; a reader that queues messages gets new ones.</summary>
     private readonly DataObject? _body;
+
+    /// <summary>Otherwise, for a reader that queues its messages and gives their bodies back when
+    /// done, where each message's body comes from.</summary>
+    private readonly BodySlot? _bodies;
     private byte[] _receive = new byte[BufferBytes];
     private int _start;
     private int _end;
@@ -30,10 +34,11 @@ internal sealed class SocketFrameTransport : IFrameTransport
 
     /// <param name="received">Bytes already read off the socket (while telling raw frames from an
     /// upgrade request); they come first.</param>
-    public SocketFrameTransport(Socket socket, ReadOnlySequence<byte> received, string remoteEndPoint, bool reuseBody)
+    public SocketFrameTransport(Socket socket, ReadOnlySequence<byte> received, string remoteEndPoint, bool reuseBody, BodySlot? bodies = null)
     {
         _socket = socket;
         _body = reuseBody ? new DataObject() : null;
+        _bodies = reuseBody ? null : bodies;
         RemoteEndPoint = remoteEndPoint;
         if (received.Length >= _receive.Length)
         {
@@ -96,7 +101,7 @@ internal sealed class SocketFrameTransport : IFrameTransport
             need += length;
             if (have >= need)
             {
-                message = FrameCodec.DecodePayload(_receive.AsSpan(_start + ProtocolLimits.HeaderBytes, length), flags, limits, _body);
+                message = FrameCodec.DecodePayload(_receive.AsSpan(_start + ProtocolLimits.HeaderBytes, length), flags, limits, _body ?? _bodies?.Take());
                 _start += need;
                 if (_start == _end)
                 {

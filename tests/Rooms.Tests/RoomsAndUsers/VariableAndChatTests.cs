@@ -139,18 +139,18 @@ public class VariableAndChatTests
         using var _b = bob;
         Assert.True(bob.Client.MySelf!.IsSpectator);
 
-        bob.Client.Send(new SpectatorToPlayerRequest());
+        bob.Client.Send(new BecomePlayerRequest());
         Assert.Equal("Room \"table\" has no free player place.", bob.WaitFor(EventKind.SpectatorToPlayerError).ErrorMessage);
 
-        alice.Client.Send(new SpectatorToPlayerRequest());
+        alice.Client.Send(new BecomePlayerRequest());
         Assert.Equal("You are a player in room \"table\" already.", alice.WaitFor(EventKind.SpectatorToPlayerError).ErrorMessage);
 
-        alice.Client.Send(new PlayerToSpectatorRequest());
+        alice.Client.Send(new BecomeWatcherRequest());
         var stood = bob.WaitFor(EventKind.PlayerToSpectator);
         Assert.Equal("alice", stood.User!.Name);
         Assert.Equal(User.SpectatorPlayerId, stood.User.GetPlayerId(stood.Room!));
 
-        bob.Client.Send(new SpectatorToPlayerRequest());
+        bob.Client.Send(new BecomePlayerRequest());
         var sat = alice.WaitFor(EventKind.SpectatorToPlayer);
         Assert.Equal("bob", sat.User!.Name);
         Assert.Equal(1, sat.PlayerId);
@@ -158,7 +158,7 @@ public class VariableAndChatTests
         Assert.True(bob.Client.MySelf.IsPlayer);
         Assert.Equal(["bob"], room.Players.Select(u => u.Name));
 
-        alice.Client.Send(new PlayerToSpectatorRequest());
+        alice.Client.Send(new BecomeWatcherRequest());
         Assert.Equal("You are a spectator in room \"table\" already.", alice.WaitFor(EventKind.PlayerToSpectatorError).ErrorMessage);
     }
 

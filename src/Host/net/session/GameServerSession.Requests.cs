@@ -90,7 +90,7 @@ public abstract partial class GameServerSession
             Log.Info("{0}SitDown room = {1}", LogPrefix, room.Name);
         }
 
-        SendMessage(new SpectatorToPlayerRequest(room), "UserSitDown", 0);
+        SendMessage(new BecomePlayerRequest(room), "UserSitDown", 0);
     }
 
     public void StandUp()
@@ -105,7 +105,7 @@ public abstract partial class GameServerSession
             Log.Info("{0}StandUp room = {1}", LogPrefix, room.Name);
         }
 
-        SendMessage(new PlayerToSpectatorRequest(room), "UserStandUp", 0);
+        SendMessage(new BecomeWatcherRequest(room), "UserStandUp", 0);
     }
 
     /// <summary>A chat line to the last joined room, straight to the client object: when it is not connected it says so in its log.</summary>

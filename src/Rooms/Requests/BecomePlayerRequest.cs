@@ -3,7 +3,7 @@ using Rooms.Protocol;
 namespace Rooms;
 
 /// <summary>Asks to take a free player place in a room where this user is a spectator.</summary>
-public sealed class SpectatorToPlayerRequest(Room? room = null) : Request
+public sealed class BecomePlayerRequest(Room? room = null) : Request
 {
     internal override MessageType Fill(RoomsClient client, DataObject body)
     {

@@ -3,7 +3,7 @@ using Rooms.Protocol;
 namespace Rooms;
 
 /// <summary>Asks to give up a player place and watch instead.</summary>
-public sealed class PlayerToSpectatorRequest(Room? room = null) : Request
+public sealed class BecomeWatcherRequest(Room? room = null) : Request
 {
     internal override MessageType Fill(RoomsClient client, DataObject body)
     {
